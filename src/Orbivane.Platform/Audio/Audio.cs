@@ -1,0 +1,152 @@
+namespace Orbivane.Platform;
+
+/// <summary>A sound as mono 16-bit PCM, made in code.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, short[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public short[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+
+    /// <summary>Backend-owned handle (the loaded sound), set by the audio backend.</summary>
+    internal object? NativeHandle { get; set; }
+
+    /// <summary>A clip of silence, for sounds that are not made yet.</summary>
+    public static AudioClip Silent(string name, float seconds = 0.1f, int sampleRate = 22050) =>
+        new(name, new short[Math.Max(1, (int)(seconds * sampleRate))], sampleRate);
+}
+
+/// <summary>Where sound goes: the window's audio device, or nowhere.</summary>
+public interface IAudioBackend
+{
+    bool IsAvailable { get; }
+    void PlayOneShot(AudioClip clip, float volume);
+    void PlayLoop(AudioSource source);
+    void StopLoop(AudioSource source);
+    /// <summary>Called every frame for looping sources, so volume and mute changes are heard.</summary>
+    void UpdateLoop(AudioSource source, float volume);
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>No device: every play is counted and nothing is heard.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    public bool IsAvailable => false;
+    public void PlayOneShot(AudioClip clip, float volume) { }
+    public void PlayLoop(AudioSource source) { }
+    public void StopLoop(AudioSource source) { }
+    public void UpdateLoop(AudioSource source, float volume) { }
+    public void SetMasterVolume(float volume) { }
+}
+
+/// <summary>The game's audio: the backend, the global listener volume, and a count of one-shots per clip.</summary>
+public sealed class AudioSystem
+{
+    readonly Dictionary<string, int> _plays = new();
+    readonly List<AudioSource> _looping = new();
+    float _listenerVolume = 1f;
+
+    public AudioSystem(IAudioBackend backend) => Backend = backend;
+
+    public IAudioBackend Backend { get; set; }
+
+    /// <summary>The global listener volume, 0 to 1; it lasts across scene loads.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            _listenerVolume = Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(_listenerVolume);
+        }
+    }
+
+    /// <summary>How often a clip of this name has been played as a one-shot (for tests and the report).</summary>
+    public int PlayCount(string clipName) => _plays.GetValueOrDefault(clipName);
+
+    public int TotalPlays { get; private set; }
+
+    internal void OneShot(AudioSource source, AudioClip clip)
+    {
+        TotalPlays++;
+        _plays[clip.Name] = _plays.GetValueOrDefault(clip.Name) + 1;
+        if (!source.Mute) Backend.PlayOneShot(clip, source.Volume);
+    }
+
+    internal void StartLoop(AudioSource source)
+    {
+        if (!_looping.Contains(source)) _looping.Add(source);
+        Backend.PlayLoop(source);
+    }
+
+    internal void StopLoop(AudioSource source)
+    {
+        _looping.Remove(source);
+        Backend.StopLoop(source);
+    }
+
+    internal void Update()
+    {
+        for (int i = 0; i < _looping.Count; i++)
+        {
+            var s = _looping[i];
+            bool audible = !s.Mute && s.GameObject.ActiveInHierarchy;
+            Backend.UpdateLoop(s, audible ? s.Volume : 0f);
+        }
+    }
+}
+
+/// <summary>Plays clips: one-shots that overlap, or one looping clip (music).</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool Mute;
+    public float Volume = 1f;
+    public bool PlayOnAwake;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Backend-owned handle (the music stream), set by the audio backend.</summary>
+    internal object? NativeHandle { get; set; }
+
+    public void PlayOneShot(AudioClip clip) => Engine.Audio.OneShot(this, clip);
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        if (Loop)
+        {
+            IsPlaying = true;
+            Engine.Audio.StartLoop(this);
+        }
+        else PlayOneShot(Clip);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        Engine.Audio.StopLoop(this);
+    }
+
+    internal override void OnEnterScene()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    internal override void OnRemovedFromScene() => Stop();
+
+    internal override void OnCopied()
+    {
+        IsPlaying = false;
+        NativeHandle = null;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Orbivane.Platform;
+
+/// <summary>How a press reached the game.</summary>
+public enum PressSource { Pointer, Key, Script }
+
+/// <summary>One press of the primary pointer (left mouse, touch), a tap key, or a scripted tap.</summary>
+public readonly record struct Press(PressSource Source, Vector2 CanvasPoint);
+
+/// <summary>
+/// The primary pointer, once per frame. A press on an interactable control or an open blocking panel
+/// is a UI press; every other press (and every key or scripted tap) is a rocket tap.
+/// </summary>
+public sealed class PointerInput
+{
+    readonly List<Press> _queued = new();
+    readonly List<Press> _thisFrame = new();
+
+    /// <summary>Any press this frame, UI presses included (the sound player's jump clip plays on these).</summary>
+    public bool PressedThisFrame { get; private set; }
+
+    /// <summary>A press this frame that is not a UI press: the rocket's tap.</summary>
+    public bool TapThisFrame { get; private set; }
+
+    /// <summary>Presses that a UI control or panel took this frame.</summary>
+    public int UiPressesThisFrame { get; private set; }
+
+    /// <summary>Where the last pointer press of the frame was, in canvas units (origin bottom-left).</summary>
+    public Vector2 LastPointerPosition { get; private set; }
+
+    /// <summary>Queues a press for the next frame. Hosts call this as input arrives; tests call it to tap or click.</summary>
+    public void Queue(Press press) => _queued.Add(press);
+
+    public void QueueTap() => Queue(new Press(PressSource.Script, default));
+
+    public void QueuePointer(Vector2 canvasPoint) => Queue(new Press(PressSource.Pointer, canvasPoint));
+
+    internal void BeginFrame(UiSystem ui)
+    {
+        PressedThisFrame = false;
+        TapThisFrame = false;
+        UiPressesThisFrame = 0;
+        if (_queued.Count == 0) return;
+        _thisFrame.Clear();
+        _thisFrame.AddRange(_queued);
+        _queued.Clear();
+        foreach (var press in _thisFrame)
+        {
+            PressedThisFrame = true;
+            if (press.Source == PressSource.Pointer)
+            {
+                LastPointerPosition = press.CanvasPoint;
+                if (ui.PressAt(press.CanvasPoint))
+                {
+                    UiPressesThisFrame++;
+                    continue;
+                }
+            }
+            TapThisFrame = true;
+        }
+    }
+}

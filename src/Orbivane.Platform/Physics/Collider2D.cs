@@ -1,0 +1,221 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// A collider. On an object with a <see cref="Rigidbody2D"/> it is a fixture of that body; otherwise it
+/// gets a body of its own that follows the object's transform (the game moves obstacles by their transforms).
+/// A trigger (sensor) reports contacts without pushing. A switched-off collider touches nothing.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    bool _enabled = true;
+    bool _isTrigger;
+    Vector2 _offset;
+    bool _dirty = true;
+    Vector3 _builtScale;
+    Body? _ownBody;
+    Fixture? _fixture;
+
+    /// <summary>A sensor: contacts are reported as triggers and nothing is pushed.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; MarkDirty(); }
+    }
+
+    /// <summary>Centre of the shape in the object's local units.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; MarkDirty(); }
+    }
+
+    /// <summary>The shape changed: the fixture is made anew before the next step.</summary>
+    protected void MarkDirty() => _dirty = true;
+
+    bool _entered;
+    internal bool IsInScene => _entered;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            ApplyFilter();
+        }
+    }
+
+    internal Fixture? Fixture => _fixture;
+    internal Body? OwnBody => _ownBody;
+
+    /// <summary>The effective collider is on and its object active.</summary>
+    public bool IsTouchable => _enabled && GameObject.ActiveInHierarchy;
+
+    internal abstract Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees);
+
+    internal override void OnEnterScene()
+    {
+        _entered = true;
+        _dirty = true;
+        Engine.Physics.Track(this);
+    }
+
+    /// <summary>(Re)creates the fixture on the object's rigid body, or on a body of its own.</summary>
+    internal void Rebuild()
+    {
+        var rb = GameObject.GetComponent<Rigidbody2D>();
+        if (rb is not null && rb.Body is null) return; // the body is made first, in the same step
+        _dirty = false;
+        DestroyFixture();
+        var scale = Transform.LossyScale;
+        _builtScale = scale;
+        if (rb?.Body is { } body)
+        {
+            _fixture = CreateFixture(body, scale, _offset, 0f);
+            rb.ApplyDensity();
+        }
+        else
+        {
+            var pos = Transform.Position;
+            _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            _ownBody.Tag = this;
+            _fixture = CreateFixture(_ownBody, scale, _offset, 0f);
+            Engine.Physics.AddStatic(this);
+        }
+        _fixture.Tag = this;
+        _fixture.IsSensor = _isTrigger;
+        _fixture.OnCollision += Engine.Physics.ContactHandler;
+        ApplyFilter();
+    }
+
+    /// <summary>Before a step: follow the transform (own body) and the scale (any body).</summary>
+    internal void SyncFromTransform()
+    {
+        var scale = Transform.LossyScale;
+        if (_dirty || scale != _builtScale)
+        {
+            Rebuild();
+            if (_dirty) return;
+        }
+        if (_ownBody is null) return;
+        var pos = Transform.Position;
+        float angle = Transform.Rotation * MathF.PI / 180f;
+        var bp = _ownBody.Position;
+        if (bp.X != pos.X || bp.Y != pos.Y || _ownBody.Rotation != angle)
+            _ownBody.SetTransform(new AVector2(pos.X, pos.Y), angle);
+    }
+
+    internal override void OnActiveChanged(bool active) => ApplyFilter();
+
+    internal override void OnRemovedFromScene()
+    {
+        DestroyFixture();
+        Engine.Physics.Untrack(this);
+        _entered = false;
+    }
+
+    internal override void OnCopied()
+    {
+        _ownBody = null;
+        _fixture = null;
+        _entered = false;
+        _dirty = true;
+    }
+
+    void ApplyFilter()
+    {
+        if (_fixture is null) return;
+        bool on = _enabled && GameObject.ActiveInHierarchy;
+        if (_ownBody is not null) _ownBody.Enabled = on;
+        var category = on ? Category.All : Category.None;
+        if (_fixture.CollisionCategories != category)
+        {
+            _fixture.CollisionCategories = category;
+            _fixture.CollidesWith = category;
+        }
+    }
+
+    void DestroyFixture()
+    {
+        if (_ownBody is not null)
+        {
+            Engine.Physics.RemoveStatic(this);
+            Engine.Physics.World.Remove(_ownBody);
+            _ownBody = null;
+            _fixture = null;
+        }
+        else if (_fixture is not null)
+        {
+            var body = _fixture.Body;
+            _fixture.OnCollision -= Engine.Physics.ContactHandler;
+            // A body already taken out of the world took its fixtures with it.
+            if (body?.World is not null) body.Remove(_fixture);
+            _fixture = null;
+        }
+    }
+
+}
+
+/// <summary>An axis-aligned box in the object's own frame, Size in local units (scaled by the transform).</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; MarkDirty(); }
+    }
+
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    {
+        float w = MathF.Max(0.001f, MathF.Abs(Size.X * scale.X));
+        float h = MathF.Max(0.001f, MathF.Abs(Size.Y * scale.Y));
+        var off = new AVector2(offset.X * scale.X, offset.Y * scale.Y);
+        return body.CreateRectangle(w, h, 1f, off);
+    }
+}
+
+/// <summary>A circle of Radius local units, scaled by the larger of the transform's x and y scales.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; MarkDirty(); }
+    }
+
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    {
+        float r = MathF.Max(0.001f, Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var fixture = body.CreateCircle(r, 1f, new AVector2(offset.X * scale.X, offset.Y * scale.Y));
+        return fixture;
+    }
+}
+
+/// <summary>A convex polygon in local units (at most eight points, counter-clockwise), scaled by the transform.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    Vector2[] _points = Array.Empty<Vector2>();
+
+    public Vector2[] Points
+    {
+        get => _points;
+        set { _points = value; MarkDirty(); }
+    }
+
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    {
+        var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Length);
+        foreach (var p in _points)
+            vertices.Add(new AVector2((p.X + offset.X) * scale.X, (p.Y + offset.Y) * scale.Y));
+        return body.CreatePolygon(vertices, 1f);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The 2D physics world over Aether.Physics2D. Contacts that begin inside a step are queued and handed
+/// to the components of both objects after the step, each with the other object's collider:
+/// triggers (either side a sensor) to OnTriggerEnter2D, the rest to OnCollisionEnter2D.
+/// </summary>
+public sealed class Physics2D
+{
+    readonly struct ContactBegin
+    {
+        public ContactBegin(Collider2D self, Collider2D other, bool trigger)
+        {
+            Self = self;
+            Other = other;
+            Trigger = trigger;
+        }
+
+        public Collider2D Self { get; }
+        public Collider2D Other { get; }
+        public bool Trigger { get; }
+    }
+
+    readonly List<Rigidbody2D> _bodies = new();
+    readonly List<Collider2D> _colliders = new();
+    readonly List<Collider2D> _ownBodyColliders = new();
+    readonly List<ContactBegin> _begun = new(64);
+    readonly List<Behaviour> _receivers = new(8);
+
+    internal Physics2D()
+    {
+        World = new World(AVector2.Zero);
+        ContactHandler = OnContact;
+    }
+
+    internal World World { get; }
+
+    /// <summary>World gravity in units per second squared; each body scales it.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    public int BodyCount => World.BodyList.Count;
+
+    internal OnCollisionEventHandler ContactHandler { get; }
+
+    internal void Add(Rigidbody2D body) => _bodies.Add(body);
+    internal void Remove(Rigidbody2D body)
+    {
+        _bodies.Remove(body);
+        if (body.Body is not null) World.Remove(body.Body);
+    }
+
+    internal void AddStatic(Collider2D collider) => _ownBodyColliders.Add(collider);
+    internal void RemoveStatic(Collider2D collider) => _ownBodyColliders.Remove(collider);
+
+    internal void Track(Collider2D collider) => _colliders.Add(collider);
+    internal void Untrack(Collider2D collider) => _colliders.Remove(collider);
+
+    /// <summary>One physics step: transforms to bodies, gravity, the solver, bodies to transforms, contact calls.</summary>
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].EnsureBody();
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncFromTransform();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (!body.Enabled) continue;
+            var pos = rb.Transform.Position;
+            float angle = rb.Transform.Rotation * MathF.PI / 180f;
+            if (body.Position.X != pos.X || body.Position.Y != pos.Y || body.Rotation != angle)
+                body.SetTransform(new AVector2(pos.X, pos.Y), angle);
+            if (body.BodyType == BodyType.Dynamic && rb.GravityScale != 0f)
+            {
+                var v = body.LinearVelocity;
+                body.LinearVelocity = new AVector2(v.X + Gravity.X * rb.GravityScale * dt, v.Y + Gravity.Y * rb.GravityScale * dt);
+            }
+        }
+
+        World.Step(dt);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (!body.Enabled || body.BodyType == BodyType.Static) continue;
+            var t = rb.Transform;
+            var p = t.Position;
+            t.Position = new Vector3(body.Position.X, body.Position.Y, p.Z);
+            if (!rb.FreezeRotation) t.Rotation = body.Rotation * 180f / MathF.PI;
+        }
+
+        DispatchContacts();
+    }
+
+    bool OnContact(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is Collider2D self && other.Tag is Collider2D touched)
+            _begun.Add(new ContactBegin(self, touched, sender.IsSensor || other.IsSensor));
+        return true;
+    }
+
+    void DispatchContacts()
+    {
+        // Calls may switch objects off or destroy them; each contact is checked again when its turn comes.
+        for (int i = 0; i < _begun.Count; i++)
+        {
+            var c = _begun[i];
+            if (c.Self.Destroyed || c.Other.Destroyed) continue;
+            if (!c.Self.IsTouchable || !c.Other.IsTouchable) continue;
+            var obj = c.Self.GameObject;
+            _receivers.Clear();
+            foreach (var component in obj.Components)
+                if (component is Behaviour b && b.Enabled && b.Awoken && !b.Destroyed) _receivers.Add(b);
+            foreach (var b in _receivers)
+            {
+                if (!obj.ActiveInHierarchy) break;
+                if (c.Trigger) b.CallTriggerEnter(c.Other);
+                else b.CallCollisionEnter(c.Other);
+            }
+        }
+        _begun.Clear();
+    }
+
+    /// <summary>Colliders whose shapes overlap the circle, for look-ahead queries (reuses the given list).</summary>
+    public void OverlapCircle(Vector2 center, float radius, List<Collider2D> results)
+    {
+        results.Clear();
+        var aabb = new nkast.Aether.Physics2D.Collision.AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
+        World.QueryAABB(fixture =>
+        {
+            if (fixture.Tag is Collider2D col && col.IsTouchable && !results.Contains(col)) results.Add(col);
+            return true;
+        }, ref aabb);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Orbivane.Platform;
+
+/// <summary>
+/// A picture drawn from code. Its pixels (RGBA, row 0 at the top) are made once, the first time a
+/// window needs them, and the window keeps them as a texture; headless runs never rasterise.
+/// </summary>
+public sealed class Sprite
+{
+    readonly Func<Sprite, byte[]> _rasterise;
+    byte[]? _pixels;
+
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Func<Sprite, byte[]> rasterise)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs a size");
+        Name = name;
+        Width = width;
+        Height = height;
+        PixelsPerUnit = pixelsPerUnit;
+        _rasterise = rasterise;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public float WorldWidth => Width / PixelsPerUnit;
+    public float WorldHeight => Height / PixelsPerUnit;
+
+    /// <summary>Renderer-owned handle (the texture), set by the window host.</summary>
+    internal object? NativeHandle { get; set; }
+
+    public byte[] Pixels => _pixels ??= Validate(_rasterise(this));
+
+    byte[] Validate(byte[] pixels)
+    {
+        if (pixels.Length != Width * Height * 4) throw new InvalidOperationException($"sprite '{Name}' drew {pixels.Length} bytes for {Width}x{Height}");
+        return pixels;
+    }
+}

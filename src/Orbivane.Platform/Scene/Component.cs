@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// Something attached to a scene object. Engine-side components (bodies, colliders, renderers, widgets)
+/// derive from this directly; game code derives from <see cref="Behaviour"/>.
+/// </summary>
+public abstract class Component
+{
+    GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+    public Engine Engine => GameObject.Engine;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Destroyed;
+
+    internal void AttachTo(GameObject gameObject) => _gameObject = gameObject;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Called when the object enters a live scene (creation or copy), before Awake.</summary>
+    internal virtual void OnEnterScene() { }
+
+    /// <summary>Called whenever the object's active-in-hierarchy state changes while it is in a live scene.</summary>
+    internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>Called when the object is removed from the scene.</summary>
+    internal virtual void OnRemovedFromScene() { }
+
+    /// <summary>Lets a copied component give itself fresh copies of mutable internals it must not share with its template.</summary>
+    internal virtual void OnCopied() { }
+
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._gameObject = null;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.Destroyed = false;
+        copy.OnCopied();
+        return copy;
+    }
+}
+
+/// <summary>
+/// A game component with the engine's lifecycle calls. Awake comes when the object is created,
+/// before any Start; Start comes before the component's first Update; Update every frame (also at
+/// time scale 0); FixedUpdate every physics step; contact calls when a contact begins.
+/// Calls reach only components on active objects.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    public bool Enabled = true;
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collider2D other) { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+
+    // The engine's way in to the calls above.
+    internal void CallAwake() => Awake();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
+    internal void CallCollisionEnter(Collider2D other) => OnCollisionEnter2D(other);
+    internal void CallDestroy() => OnDestroy();
+    internal void CallEnable() => OnEnable();
+
+    // Shortcuts to the engine, so components read like the rest of the game.
+    protected Time Time => Engine.Time;
+    protected PointerInput Input => Engine.Input;
+    protected PlayerPrefs Prefs => Engine.Prefs;
+    protected Log Log => Engine.Log;
+    protected Rng Random => Engine.Random;
+
+    protected GameObject? Find(string name) => Engine.Find(name);
+
+    protected GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent = null)
+        => Engine.Instantiate(template, position, rotation, parent);
+
+    protected void Destroy(GameObject obj, float delay = 0f) => Engine.Destroy(obj, delay);
+
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Engine.Coroutines.Start(this, routine);
+
+    public void StopAllCoroutines() => Engine.Coroutines.StopAll(this);
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (!Awoken) return;
+        if (active) OnEnable();
+        else
+        {
+            Engine.Coroutines.StopAll(this);
+            OnDisable();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The engine's one source of random numbers (xoshiro128**). Seeded, it gives the same draws on every
+/// machine and .NET version, so a run can be replayed.
+/// </summary>
+public sealed class Rng
+{
+    uint _s0, _s1, _s2, _s3;
+
+    public Rng(ulong seed) => Reseed(seed);
+
+    /// <summary>An unseeded source for play by hand.</summary>
+    public static Rng Unseeded() => new((ulong)System.Random.Shared.NextInt64());
+
+    public void Reseed(ulong seed)
+    {
+        // Spread the seed over the state with splitmix64 so that small seeds give good streams.
+        ulong x = seed;
+        ulong Next()
+        {
+            x += 0x9E3779B97F4A7C15UL;
+            ulong z = x;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+        ulong a = Next(), b = Next();
+        _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotateLeft(_s3, 11);
+        return result;
+    }
+
+    /// <summary>A whole number from min (included) to max (excluded); min when the range is empty.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)((NextUInt() * span) >> 32));
+    }
+
+    /// <summary>A float from min to max, both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        return min + (max - min) * UnitFromBits(NextUInt());
+    }
+
+    /// <summary>The top 24 bits over 2^24 − 1 steps: both 0 and 1 are reached exactly.</summary>
+    internal static float UnitFromBits(uint bits) => (bits >> 8) / 16777215f;
+
+    static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// A UI rectangle anchored in its parent's rectangle (the screen for a canvas). Anchors are fractions
+/// of the parent; offsets are canvas pixels from the anchored corners.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = Vector2.Zero;
+    public Vector2 AnchorMax = Vector2.One;
+    public Vector2 OffsetMin = Vector2.Zero;
+    public Vector2 OffsetMax = Vector2.Zero;
+    /// <summary>A press inside this rectangle is taken by the UI (an open menu panel), even off its controls.</summary>
+    public bool BlocksPointer;
+
+    /// <summary>Places a rectangle of the given size with its centre at an anchor point plus an offset.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 centerOffset, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        OffsetMin = centerOffset - size / 2f;
+        OffsetMax = centerOffset + size / 2f;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with the given insets (left, bottom, right, top).</summary>
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(left, bottom);
+        OffsetMax = new Vector2(-right, -top);
+        return this;
+    }
+
+    public Rect ParentRect
+    {
+        get
+        {
+            var parent = GameObject.Parent?.GetComponent<RectTransform>();
+            return parent?.WorldRect ?? Engine.Screen.Full;
+        }
+    }
+
+    /// <summary>The rectangle on the canvas.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var p = ParentRect;
+            float x0 = p.X + p.Width * AnchorMin.X + OffsetMin.X;
+            float y0 = p.Y + p.Height * AnchorMin.Y + OffsetMin.Y;
+            float x1 = p.X + p.Width * AnchorMax.X + OffsetMax.X;
+            float y1 = p.Y + p.Height * AnchorMax.Y + OffsetMax.Y;
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+}

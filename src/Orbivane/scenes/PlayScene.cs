@@ -1,0 +1,31 @@
+using Orbivane.Core;
+using Orbivane.Platform;
+
+namespace Orbivane.Scenes;
+
+/// <summary>The objects of one load of the play scene that the runner, the report and the tests look at.</summary>
+public sealed record PlayScene(
+    GameObject Rocket,
+    Player Player,
+    PlayManager Manager,
+    GameObject Camera,
+    WallManager Walls,
+    PlaySceneUi Ui);
+
+/// <summary>The play scene's screens and controls.</summary>
+public sealed record PlaySceneUi(
+    GameObject StartScreen,
+    GameObject PauseButton,
+    GameObject PausePanel,
+    GameObject GameOverPanel,
+    GameObject SettingsPanel,
+    GameObject HelpPanel,
+    GameObject[] SkinPages,
+    GameObject RestartButton,
+    GameObject ResumeButton,
+    GameObject SkinsButton,
+    GameObject SettingsButton,
+    GameObject HelpButton,
+    GameObject MuteButton,
+    GameObject UnmuteButton,
+    GameObject[] Milestones);

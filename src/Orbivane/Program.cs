@@ -1,0 +1,80 @@
+using System.CommandLine;
+using Orbivane.Platform;
+using Orbivane.Run;
+
+namespace Orbivane;
+
+/// <summary>The command line: options → a run of the game in a window or headless; `prefs` prints the store.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Execute(args, Console.Out, Console.Error);
+
+    public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, in fixed 1/60 s frames" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames (headless default 600)", HelpName = "N" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed for the game's random draws (headless default 0)", HelpName = "N" };
+        var scene = new Option<int?>("--scene") { Description = "Start in the scene with this build index", HelpName = "N" };
+        var taps = new Option<string?>("--taps") { Description = "File of frame numbers, one per line: a rocket tap on each", HelpName = "FILE" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where the preferences store lives (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
+        var cloudDir = new Option<string?>("--cloud-dir") { Description = "Where the games service keeps its data (default $XDG_DATA_HOME/orbivane-cloud)", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only)", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run", HelpName = "FILE" };
+        var trace = new Option<string?>("--trace") { Description = "Write one CSV line per frame", HelpName = "FILE" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var mute = new Option<bool>("--mute") { Description = "Start muted" };
+
+        var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute })
+            root.Options.Add(o);
+        root.SetAction(parsed => GameRunner.Run(new RunOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            Seed = parsed.GetValue(seed),
+            Scene = parsed.GetValue(scene),
+            TapsFile = parsed.GetValue(taps),
+            DataDir = parsed.GetValue(dataDir),
+            CloudDir = parsed.GetValue(cloudDir),
+            ScreenshotFile = parsed.GetValue(screenshot),
+            ReportFile = parsed.GetValue(report),
+            TraceFile = parsed.GetValue(trace),
+            Fullscreen = parsed.GetValue(fullscreen),
+            Mute = parsed.GetValue(mute),
+        }, stdout, stderr));
+
+        var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
+        var prefsCommand = new Command("prefs", "Print the preferences store as JSON");
+        prefsCommand.Options.Add(prefsDataDir);
+        prefsCommand.SetAction(parsed => PrintPrefs(parsed.GetValue(prefsDataDir), stdout, stderr));
+        root.Subcommands.Add(prefsCommand);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            stderr.WriteLine($"orbivane: {result.Errors[0].Message} (see --help)");
+            return 2;
+        }
+        // The window host handles SIGTERM itself and closes cleanly.
+        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
+    }
+
+    static int PrintPrefs(string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        string dir;
+        try
+        {
+            dir = DataDirectory.Prepare(dataDir ?? DataDirectory.DefaultFor(GameRunner.AppFolder));
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"orbivane: {e.Message}");
+            return 1;
+        }
+        // Log lines (a store moved aside) go to stderr so stdout stays pure JSON.
+        using var log = new Log(stderr);
+        using var prefs = PlayerPrefs.Open(dir, log);
+        stdout.WriteLine(prefs.ToJson());
+        return 0;
+    }
+}

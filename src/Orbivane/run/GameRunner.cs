@@ -1,0 +1,89 @@
+using Orbivane.Platform;
+using Orbivane.Scenes;
+
+namespace Orbivane.Run;
+
+/// <summary>Turns the command line's options into a store, an engine, the game and a host, and runs them.</summary>
+public static class GameRunner
+{
+    public const string AppFolder = "orbivane";
+    public const string CloudFolder = "orbivane-cloud";
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        TapScript taps;
+        try
+        {
+            taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
+            if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"orbivane: {e.Message}");
+            return 2;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine($"orbivane: {noDisplay}");
+            return 1;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
+            if (options.CloudDir is not null) DataDirectory.Prepare(options.CloudDir);
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"orbivane: {e.Message}");
+            return 1;
+        }
+
+        using var log = new Log(stdout);
+        log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
+        using var prefs = PlayerPrefs.Open(dataDir, log);
+
+        ulong? seed = options.Seed ?? (options.Headless ? 0UL : null);
+        using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs });
+        var game = new Game(engine);
+        int scene = options.Scene ?? BuildOrder.Play;
+        if (scene < 0 || scene >= engine.Scenes.SceneCount)
+        {
+            stderr.WriteLine($"orbivane: --scene {scene}: there is no scene with that build index (0 to {engine.Scenes.SceneCount - 1})");
+            return 2;
+        }
+        if (options.Mute) engine.Audio.ListenerVolume = 0f;
+        game.Start(scene);
+
+        using var session = new RunSession(engine, game, taps, options.TraceFile);
+        if (options.Headless)
+        {
+            session.RunHeadless(options.Frames ?? RunOptions.DefaultHeadlessFrames);
+        }
+        else
+        {
+            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute));
+            if (options.Mute) engine.Audio.ListenerVolume = 0f;
+            host.Run(options.Frames, session.BeforeFrame, session.AfterFrame);
+            if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);
+        }
+
+        if (options.ReportFile is not null) File.WriteAllText(options.ReportFile, session.Report(seed).ToJson());
+        return 0;
+    }
+
+    /// <summary>
+    /// The store a run uses: the named one, or the player's own for a game played by hand, or else a
+    /// throwaway copy of the player's, so scripted and headless runs never touch real progress.
+    /// </summary>
+    public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand)
+    {
+        if (explicitDir is not null) return DataDirectory.Prepare(explicitDir);
+        var own = DataDirectory.DefaultFor(appFolder);
+        if (playedByHand) return DataDirectory.Prepare(own);
+        return DataDirectory.Prepare(DataDirectory.MakeThrowawayCopy(own, fileName));
+    }
+}

@@ -1,0 +1,24 @@
+namespace Orbivane.Run;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public ulong? Seed { get; init; }
+    public int? Scene { get; init; }
+    public string? TapsFile { get; init; }
+    public string? DataDir { get; init; }
+    public string? CloudDir { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? ReportFile { get; init; }
+    public string? TraceFile { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+
+    /// <summary>A windowed game with nothing scripted: the only kind of run that plays on the player's own store.</summary>
+    public bool PlayedByHand => !Headless && TapsFile is null;
+
+    /// <summary>Headless runs stop by themselves after this many frames unless told otherwise.</summary>
+    public const long DefaultHeadlessFrames = 600;
+}

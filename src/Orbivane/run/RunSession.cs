@@ -1,0 +1,83 @@
+using Orbivane.Platform;
+
+namespace Orbivane.Run;
+
+/// <summary>
+/// Watches one run of the game frame by frame, whichever host drives it: feeds the scripted taps,
+/// writes the trace, notes the first game over and samples the managed allocations of each frame.
+/// </summary>
+public sealed class RunSession : IDisposable
+{
+    /// <summary>The report's steady allocation figure covers this many of the last frames.</summary>
+    public const int SteadyWindow = 600;
+
+    readonly Engine _engine;
+    readonly Game _game;
+    readonly TapScript _taps;
+    readonly FrameTrace? _trace;
+    readonly long[] _allocations = new long[SteadyWindow];
+    long _allocatedBefore;
+
+    public RunSession(Engine engine, Game game, TapScript taps, string? tracePath)
+    {
+        _engine = engine;
+        _game = game;
+        _taps = taps;
+        if (tracePath is not null) _trace = new FrameTrace(tracePath);
+    }
+
+    public long Frames { get; private set; }
+    public long? GameOverFrame { get; private set; }
+
+    public void BeforeFrame(long frame)
+    {
+        if (_taps.TapsOn(frame)) _engine.Input.QueueTap();
+        _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void AfterFrame(long frame)
+    {
+        _allocations[frame % SteadyWindow] = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+        Frames = frame;
+        if (GameOverFrame is null && _game.Play?.Manager.IsGameOver == true) GameOverFrame = frame;
+        _trace?.Write(frame, _engine, _game);
+    }
+
+    /// <summary>Headless: fixed 1/60 s frames, as many as asked for.</summary>
+    public void RunHeadless(long frames)
+    {
+        for (long f = 1; f <= frames; f++)
+        {
+            BeforeFrame(f);
+            _engine.RunFrame(Time.FrameStep);
+            AfterFrame(f);
+        }
+    }
+
+    public RunReport Report(ulong? seed)
+    {
+        var play = _game.Play;
+        long steady = 0;
+        foreach (var a in _allocations) steady += a;
+        return new RunReport
+        {
+            Score = play?.Manager.CurrentScore ?? 0,
+            BestScore = _engine.Prefs.GetInt("BestScore", 0),
+            Tokens = _engine.Prefs.GetInt("tokens", 0),
+            LiveTokens = play?.Player.finalTokens ?? 0,
+            Frames = Frames,
+            GameOver = GameOverFrame is not null,
+            GameOverFrame = GameOverFrame,
+            ObjectsAlive = _engine.ObjectCount,
+            SteadyAllocatedBytes = steady,
+            HeapBytes = GC.GetTotalMemory(false),
+            Gen2Collections = GC.CollectionCount(2),
+            Seed = seed,
+            Scene = _engine.Scenes.ActiveBuildIndex,
+            GameTime = Math.Round(_engine.Time.GameTime, 6),
+            RealTime = Math.Round(_engine.Time.RealTime, 6),
+        };
+    }
+
+    public void Dispose() => _trace?.Dispose();
+}

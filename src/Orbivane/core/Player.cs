@@ -9,7 +9,7 @@ namespace Orbivane.Core;
 /// way it faces at every tap, loses speed every frame and falls. It counts tokens, and at the end of the
 /// run stores them, fills the token labels, switches itself off and hands over to the run manager.
 /// </summary>
-public sealed class Player : Behaviour
+public sealed partial class Player : Behaviour
 {
     public GameObject arrow = null!;
     public GameObject ItemEffectPrefab = null!;

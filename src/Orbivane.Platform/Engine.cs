@@ -13,7 +13,8 @@ namespace Orbivane.Platform;
 ///   3. input: presses latched, UI hit test and clicks
 ///   4. Update of every active behaviour (also at time scale 0)
 ///   5. physics steps due from the game-time accumulator: FixedUpdate, step, contact calls
-///   6. timed sequences whose waits are over
+///   6. service callbacks whose real-time delay is over (<see cref="Schedule"/>), then timed
+///      sequences whose waits are over
 ///   7. particles and looping audio
 ///   8. removals (delayed ones that are due, then all asked for this frame), then a pending scene load
 /// The host renders after RunFrame returns.
@@ -48,6 +49,7 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem();
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
+        Callbacks = new CallbackQueue(Time);
     }
 
     public Time Time { get; }
@@ -64,6 +66,8 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
     public CoroutineScheduler Coroutines { get; }
+    /// <summary>Results handed back to the main thread after a delay of real time (services).</summary>
+    public CallbackQueue Callbacks { get; }
     public Camera? MainCamera { get; internal set; }
 
     internal List<SpriteRenderer> Renderers { get; } = new();
@@ -209,6 +213,9 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Runs <paramref name="callback"/> in a later frame once <paramref name="delaySeconds"/> of real time have passed.</summary>
+    public void Schedule(double delaySeconds, Action callback) => Callbacks.Schedule(delaySeconds, callback);
+
     /// <summary>Keeps a root object (moved to the root if it has a parent) across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject obj)
     {
@@ -314,6 +321,7 @@ public sealed class Engine : IDisposable
         }
         PhysicsStepsThisFrame = steps;
 
+        Callbacks.RunDue();
         Coroutines.ResumeDue();
 
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.DeltaTime);

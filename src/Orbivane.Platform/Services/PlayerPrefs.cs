@@ -1,0 +1,408 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The player's preferences (best score, tokens, settings): 32-bit ints and floats under case-sensitive
+/// keys, kept in a SQLite file in the data folder.
+/// </summary>
+/// <remarks>
+/// <para>Reads come from a dictionary filled when the store opens, so the game can ask for "BestScore"
+/// every frame without touching the disk or allocating. Every write updates that dictionary and is
+/// committed to the file at once, as its own short transaction (one upsert statement in autocommit
+/// mode), through one prepared statement whose parameters are reused.</para>
+/// <para>The file is in WAL mode with synchronous=NORMAL: a committed write survives the process being
+/// killed (a power cut may lose the last few, never corrupt the file).</para>
+/// <para>Schema (1 KiB pages; the file says it is ours through application_id 'ORBV' and user_version 1):
+/// <c>prefs(key TEXT PRIMARY KEY COLLATE BINARY, type INTEGER, value INTEGER)</c>, STRICT and WITHOUT ROWID.
+/// <c>type</c> is 0 for an int, 1 for a float. <c>value</c> holds an int as itself and a float as its
+/// 32-bit IEEE bit pattern (a signed 32-bit integer), so every float, NaN payloads included, comes
+/// back bit for bit; SQLite's REAL would turn a NaN into NULL.</para>
+/// <para>A file that is not a database, fails SQLite's quick check, or belongs to some other program is
+/// never written: it is renamed aside (prefs.db.corrupt-YYYYMMDD-HHMMSS, UTC) with a log line, and a
+/// fresh store is started.</para>
+/// <para>Used from the game's main thread only; not thread-safe.</para>
+/// </remarks>
+public sealed class PlayerPrefs : IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    /// <summary>'ORBV': marks a SQLite file as an Orbivane preferences store.</summary>
+    internal const int ApplicationId = 0x4F524256;
+    internal const int FormatVersion = 1;
+    const int PageSize = 1024;
+
+    const long IntType = 0;
+    const long FloatType = 1;
+
+    // Boxed once: the type parameter takes one of these two, so a write does not box it again.
+    static readonly object BoxedIntType = IntType;
+    static readonly object BoxedFloatType = FloatType;
+
+    const string CreateSchemaSql =
+        "CREATE TABLE prefs (" +
+        "key TEXT PRIMARY KEY NOT NULL COLLATE BINARY, " +
+        "type INTEGER NOT NULL CHECK (type IN (0, 1)), " +
+        "value INTEGER NOT NULL" +
+        ") STRICT, WITHOUT ROWID";
+
+    const string UpsertSql =
+        "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    readonly struct Entry(long type, int bits)
+    {
+        public readonly long Type = type;
+        public readonly int Bits = bits;
+    }
+
+    readonly Dictionary<string, Entry> _cache;
+    readonly Log _log;
+    readonly SqliteConnection _connection;
+    readonly SqliteCommand _upsert;
+    readonly SqliteParameter _key;
+    readonly SqliteParameter _type;
+    readonly SqliteParameter _value;
+    bool _writeFailing;
+    bool _disposed;
+
+    PlayerPrefs(string path, Log log, Dictionary<string, Entry> cache, SqliteConnection connection)
+    {
+        Path = path;
+        _log = log;
+        _cache = cache;
+        _connection = connection;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = UpsertSql;
+        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _type = _upsert.Parameters.Add("$type", SqliteType.Integer);
+        _value = _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _key.Value = "";
+        _type.Value = BoxedIntType;
+        _value.Value = 0L;
+        _upsert.Prepare();
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// Opens (or creates) <see cref="FileName"/> in <paramref name="dataDir"/>, which must exist already
+    /// (<see cref="DataDirectory.Prepare"/> makes it). An unreadable or foreign file is moved aside and
+    /// replaced by a fresh store, with a line in <paramref name="log"/>.
+    /// </summary>
+    public static PlayerPrefs Open(string dataDir, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentNullException.ThrowIfNull(log);
+        var dir = System.IO.Path.GetFullPath(dataDir);
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"the data dir '{dir}' does not exist");
+        var path = System.IO.Path.Combine(dir, FileName);
+
+        var cache = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (File.Exists(path))
+        {
+            var problem = Read(path, cache);
+            if (problem is not null)
+            {
+                cache.Clear();
+                var aside = MoveAside(path);
+                log.Write($"Preferences store {path} was unreadable ({problem}); moved it to {aside} and started a fresh one");
+            }
+        }
+
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        try
+        {
+            connection.Open();
+            // Small pages for a small table: a write appends one page to the log, and a checkpoint
+            // copies fewer bytes. Only takes effect on a fresh file, before it is in WAL mode.
+            Execute(connection, $"PRAGMA page_size = {PageSize}");
+            var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                log.Write($"Preferences store {path}: write-ahead logging unavailable here (journal mode {mode}); carrying on");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (!HasSchema(connection)) CreateSchema(connection);
+            return new PlayerPrefs(path, log, cache, connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _cache.TryGetValue(key, out var e) && e.Type == IntType ? e.Bits : defaultValue;
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing a float there; committed at once.</summary>
+    public void SetInt(string key, int value) => Set(key, new Entry(IntType, value));
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _cache.TryGetValue(key, out var e) && e.Type == FloatType ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an int there; committed at once.</summary>
+    public void SetFloat(string key, float value) => Set(key, new Entry(FloatType, BitConverter.SingleToInt32Bits(value)));
+
+    public bool HasKey(string key) => _cache.ContainsKey(key);
+
+    /// <summary>Every entry, sorted by key (ordinal); the value is a boxed int or float.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        var list = new List<KeyValuePair<string, object>>(_cache.Count);
+        foreach (var (key, e) in _cache)
+            list.Add(new(key, e.Type == IntType ? (object)e.Bits : BitConverter.Int32BitsToSingle(e.Bits)));
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>
+    /// The store as one JSON object, keys sorted: ints as integers, floats in their shortest round-trip
+    /// form, always with a '.' or an exponent (1.0, 0.1, 1E+30); NaN and the infinities as the strings
+    /// "NaN", "Infinity" and "-Infinity" so the text stays valid JSON.
+    /// </summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder("{");
+        var first = true;
+        foreach (var (key, value) in Entries())
+        {
+            if (!first) sb.Append(", ");
+            first = false;
+            AppendJsonString(sb, key);
+            sb.Append(": ");
+            if (value is int i) sb.Append(i.ToString(CultureInfo.InvariantCulture));
+            else AppendJsonFloat(sb, (float)value);
+        }
+        return sb.Append('}').ToString();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _upsert.Dispose();
+        // Closing the last connection checkpoints the write-ahead log into the file and removes it.
+        _connection.Dispose();
+    }
+
+    void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // Writing what is already stored would only wear the disk: the game may set a value every frame.
+        if (_cache.TryGetValue(key, out var old) && old.Type == entry.Type && old.Bits == entry.Bits) return;
+        _cache[key] = entry;
+
+        _key.Value = key;
+        _type.Value = entry.Type == IntType ? BoxedIntType : BoxedFloatType;
+        _value.Value = entry.Bits;
+        try
+        {
+            _upsert.ExecuteNonQuery();
+            _writeFailing = false;
+        }
+        catch (SqliteException e)
+        {
+            // A full disk must not end the game: the value stays in memory for this session. Say so
+            // once, not on every write while it lasts.
+            if (!_writeFailing) _log.Write($"Preferences store {Path}: could not save '{key}' ({ErrorText(e)}); keeping it in memory only");
+            _writeFailing = true;
+        }
+    }
+
+    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // Without pooling, closing the connection really closes the file.
+        Pooling = false,
+    }.ToString();
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> into <paramref name="cache"/> over a read-only
+    /// connection, so a file that turns out not to be ours is left exactly as it was. Returns why the
+    /// file cannot be used, or null when it is a good store (or an empty file, which is a fresh one).
+    /// </summary>
+    static string? Read(string path, Dictionary<string, Entry> cache)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            connection.Open();
+
+            var appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+            var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") return $"failed SQLite's quick check: {OneLine(verdict)}";
+            }
+
+            var objects = new List<string>();
+            using (var schema = connection.CreateCommand())
+            {
+                schema.CommandText = "SELECT type, name FROM sqlite_schema WHERE substr(name, 1, 7) <> 'sqlite_' ORDER BY name";
+                using var reader = schema.ExecuteReader();
+                while (reader.Read()) objects.Add($"{reader.GetString(0)} {reader.GetString(1)}");
+            }
+
+            if (appId == 0 && version == 0 && objects.Count == 0) return null; // empty file: a fresh store
+            if (appId != ApplicationId)
+                return objects.Count > 0
+                    ? $"not an Orbivane preferences store: it holds {string.Join(", ", objects)}"
+                    : $"not an Orbivane preferences store: application_id 0x{appId:X8}";
+            if (version != FormatVersion) return $"unknown store format version {version}";
+            if (objects.Count != 1 || objects[0] != "table prefs")
+                return $"unexpected tables: {(objects.Count == 0 ? "none" : string.Join(", ", objects))}";
+
+            var columns = new List<string>();
+            using (var info = connection.CreateCommand())
+            {
+                info.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs') ORDER BY cid";
+                using var reader = info.ExecuteReader();
+                while (reader.Read()) columns.Add($"{reader.GetString(0)} {reader.GetString(1)} {reader.GetInt64(2)}");
+            }
+            if (!columns.SequenceEqual(["key TEXT 1", "type INTEGER 0", "value INTEGER 0"]))
+                return $"unexpected columns in prefs: {string.Join(", ", columns)}";
+
+            using (var rows = connection.CreateCommand())
+            {
+                rows.CommandText = "SELECT key, type, value FROM prefs";
+                using var reader = rows.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2)) return "a row holds NULL";
+                    var key = reader.GetString(0);
+                    var type = reader.GetInt64(1);
+                    var value = reader.GetInt64(2);
+                    if (type is not (IntType or FloatType) || value is < int.MinValue or > int.MaxValue)
+                        return $"bad row for key '{key}'";
+                    cache[key] = new Entry(type, (int)value);
+                }
+            }
+            return null;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            return ErrorText(e);
+        }
+    }
+
+    /// <summary>The start of a possibly long, many-line report, fit for one log line.</summary>
+    static string OneLine(string? text)
+    {
+        const int Longest = 160;
+        var lines = (text ?? "no answer").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var joined = string.Join("; ", lines);
+        return joined.Length <= Longest ? joined : joined[..Longest] + "...";
+    }
+
+    /// <summary>SQLite's verdict that the file is no database or a broken one (not, say, a locked one).</summary>
+    static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT;
+
+    static string ErrorText(SqliteException e)
+    {
+        var text = SQLitePCL.raw.sqlite3_errstr(e.SqliteErrorCode).utf8_to_string();
+        return string.IsNullOrEmpty(text) ? e.Message : text;
+    }
+
+    /// <summary>
+    /// Renames the store and its -wal/-shm companions to the first free
+    /// <c>prefs.db.corrupt-YYYYMMDD-HHMMSS[-N]</c> name. The companions must go too: a fresh file
+    /// would otherwise pick up the old write-ahead log.
+    /// </summary>
+    static string MoveAside(string path)
+    {
+        var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = stamp;
+        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
+            target = $"{stamp}-{n}";
+
+        File.Move(path, target);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        return target;
+    }
+
+    static bool HasSchema(SqliteConnection connection) =>
+        Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") is long n && n > 0;
+
+    static void CreateSchema(SqliteConnection connection)
+    {
+        using var tx = connection.BeginTransaction();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText =
+                CreateSchemaSql + "; " +
+                $"PRAGMA application_id = {ApplicationId}; " +
+                $"PRAGMA user_version = {FormatVersion};";
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static void AppendJsonFloat(StringBuilder sb, float f)
+    {
+        if (float.IsNaN(f)) { sb.Append("\"NaN\""); return; }
+        if (float.IsPositiveInfinity(f)) { sb.Append("\"Infinity\""); return; }
+        if (float.IsNegativeInfinity(f)) { sb.Append("\"-Infinity\""); return; }
+        // "R" gives the shortest text that reads back as the same float.
+        var text = f.ToString("R", CultureInfo.InvariantCulture);
+        sb.Append(text);
+        if (text.AsSpan().IndexOfAny('.', 'E', 'e') < 0) sb.Append(".0");
+    }
+
+    static void AppendJsonString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                    {
+                        sb.Append(c).Append(s[++i]);
+                    }
+                    else if (c < 0x20 || char.IsSurrogate(c) || c is '\u2028' or '\u2029')
+                    {
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(c);
+                    }
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+}

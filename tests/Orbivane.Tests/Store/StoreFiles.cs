@@ -1,0 +1,60 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Orbivane.Tests.Store;
+
+/// <summary>A fresh folder under the temp folder for one test, removed afterwards.</summary>
+public sealed class ScratchDir : IDisposable
+{
+    public ScratchDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orbivane-store-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string PrefsFile => File(Orbivane.Platform.PlayerPrefs.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Plain SQLite access and file fingerprints, to look at a store from outside.</summary>
+public static class StoreFiles
+{
+    public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    public static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    public static void Execute(string path, string sql)
+    {
+        using var c = Connect(path);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public static string Hash(string path) => Convert.ToHexString(SHA256.HashData(System.IO.File.ReadAllBytes(path)));
+
+    /// <summary>The files in <paramref name="dir"/> that a store was moved aside to.</summary>
+    public static string[] MovedAside(string dir) =>
+        Directory.GetFiles(dir, Orbivane.Platform.PlayerPrefs.FileName + ".corrupt-*")
+            .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+}

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orbivane.Platform;
+using Orbivane.Progress;
 
 namespace Orbivane.Core;
 
@@ -10,6 +11,8 @@ namespace Orbivane.Core;
 /// </summary>
 public sealed class PlayManager : Behaviour
 {
+    public GooglePlayServices googlePlayServices = null!;
+    public LevelSystem levelSystem = null!;
     public GameObject GameoverPanel = null!;
     public GameObject SettingsPanel = null!;
     public GameObject helpPanel = null!;
@@ -57,8 +60,8 @@ public sealed class PlayManager : Behaviour
         audioSource = GetComponent<AudioSource>() ?? throw new InvalidOperationException("the run manager needs an audio source");
         Time.TimeScale = 1f;
         currentScoreText.SetNumber(currentScore);
-        bestScoreText.SetNumber(Prefs.GetInt("BestScore", 0));
-        muteCount = Prefs.GetInt("muteCount", 0);
+        bestScoreText.SetNumber(StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore));
+        muteCount = StoredRecord.MuteCount.Get(Prefs, StoredRecord.Defaults.MuteCount);
         milestones = new[]
         {
             (30, NewSpaces), (60, BlackEyePanel), (120, SolarSystemPanel), (180, StrangeNebulaPanel),
@@ -71,10 +74,10 @@ public sealed class PlayManager : Behaviour
     {
         currentScore = Core.ScoreRule.FromHeight(PlayerObj.Transform.Position.Y);
         currentScoreText.SetNumber(currentScore);
-        if (currentScore > Prefs.GetInt("BestScore", 0))
+        if (currentScore > StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore))
         {
-            Prefs.SetInt("BestScore", currentScore);
-            bestScoreText.SetNumber(Prefs.GetInt("BestScore", 0));
+            StoredRecord.BestScore.Set(Prefs, currentScore);
+            bestScoreText.SetNumber(StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore));
         }
         foreach (var (score, panel) in milestones)
             if (currentScore == score) panel.SetActive(true);
@@ -84,9 +87,17 @@ public sealed class PlayManager : Behaviour
     {
         gameOver = true;
         StartCoroutine(GameOverSequence());
-        if (Prefs.GetInt("BestScore", 0) == 0) return;
+        AddScoreToLeaderboard(currentScore);
+        levelSystem.updateWithScore(currentScore);
+        levelSystem.checkExpForLevel();
+        levelSystem.ShowXpAfterGame();
+        if (StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore) == 0) return;
+        if (currentScore >= StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore)) googlePlayServices.OpenSaveToCloud(true);
         lastScore.SetNumber(currentScore);
     }
+
+    /// <summary>Reports a run's score to the score leaderboard; the result is not looked at.</summary>
+    public void AddScoreToLeaderboard(int score) => googlePlayServices.ReportScore(score);
 
     IEnumerator GameOverSequence()
     {
@@ -94,7 +105,7 @@ public sealed class PlayManager : Behaviour
         Time.TimeScale = 0.08f;
         GameoverPanel.SetActive(true);
         ChangeColorToWhite();
-        Log.Write("RandomSkin ist: " + Prefs.GetInt("RandomSkin", 0).ToString(System.Globalization.CultureInfo.CurrentCulture));
+        Log.Write("RandomSkin ist: " + StoredRecord.RandomSkin.Get(Prefs, StoredRecord.Defaults.RandomSkin).ToString(System.Globalization.CultureInfo.CurrentCulture));
     }
 
     public void ChangeColorToWhite()
@@ -117,14 +128,14 @@ public sealed class PlayManager : Behaviour
     public void muteSounds()
     {
         muteCount += 1;
-        Prefs.SetInt("muteCount", muteCount);
+        StoredRecord.MuteCount.Set(Prefs, muteCount);
         if (muteCount == 1) Engine.Audio.ListenerVolume = 0f;
     }
 
     public void unmuteSounds()
     {
         muteCount = 0;
-        Prefs.SetInt("muteCount", 0);
+        StoredRecord.MuteCount.Set(Prefs, 0);
         Engine.Audio.ListenerVolume = 1f;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Orbivane.Platform;
+using Orbivane.Progress;
 
 namespace Orbivane.Core;
 
@@ -40,6 +41,7 @@ public sealed partial class Player : Behaviour
     bool isSynthed;
     float angle;
     Rigidbody2D rigid = null!;
+    LevelSystem levelSystem = null!;
 
     // Tokens picked up in this run; the game over adds them to the stored count as it is then.
     int tokensThisRun;
@@ -59,7 +61,8 @@ public sealed partial class Player : Behaviour
         powerJumpParticle.Stop();
         rigid = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException("the rocket needs a rigid body");
         rigid.IsKinematic = true;
-        finalTokens = Prefs.GetInt("tokens", finalTokens);
+        finalTokens = StoredRecord.Tokens.Get(Prefs, finalTokens);
+        levelSystem = GetComponent<LevelSystem>() ?? throw new InvalidOperationException("the rocket needs its experience component");
         liveTokenCounter.SetNumber(finalTokens);
     }
 
@@ -157,6 +160,7 @@ public sealed partial class Player : Behaviour
             case "shield":
                 Manager().PlayShieldClip();
                 SpawnItemEffect();
+                levelSystem.powerUp();
                 RemovePickup(touched);
                 break;
             case "token":
@@ -164,10 +168,12 @@ public sealed partial class Player : Behaviour
                 tokensThisRun += 1;
                 Manager().playTokenClip();
                 liveTokenCounter.SetNumber(finalTokens);
+                levelSystem.powerUp();
                 RemovePickup(touched);
                 break;
             case "SynthBooster":
                 Manager().playSynthClip();
+                levelSystem.powerUp();
                 RemovePickup(touched);
                 break;
         }
@@ -183,6 +189,7 @@ public sealed partial class Player : Behaviour
                 break;
             case "Item":
                 SpawnItemEffect();
+                levelSystem.powerUp();
                 RemovePickup(touched);
                 break;
         }
@@ -203,9 +210,9 @@ public sealed partial class Player : Behaviour
     void GameOver()
     {
         // Stored + earned, so a purchase, an ad reward or a restore that landed during the run is kept.
-        Prefs.SetInt("tokens", Prefs.GetInt("tokens", 0) + tokensThisRun);
+        StoredRecord.Tokens.Set(Prefs, StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens) + tokensThisRun);
         tokensThisRun = 0;
-        int stored = Prefs.GetInt("tokens", 0);
+        int stored = StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens);
         tokenCounterStartScreen.SetNumber(stored);
         tokenCounterGameOverScreen.SetNumber(stored);
         tokenCounterShopPage1.SetNumber(stored);

@@ -9,6 +9,7 @@ public sealed record RunReport
     [JsonPropertyName("score")] public int Score { get; init; }
     [JsonPropertyName("bestScore")] public int BestScore { get; init; }
     [JsonPropertyName("tokens")] public int Tokens { get; init; }
+    [JsonPropertyName("level")] public int Level { get; init; }
     [JsonPropertyName("liveTokens")] public int LiveTokens { get; init; }
     [JsonPropertyName("frames")] public long Frames { get; init; }
     [JsonPropertyName("gameOver")] public bool GameOver { get; init; }

@@ -1,4 +1,5 @@
 using Orbivane.Platform;
+using Orbivane.Progress;
 
 namespace Orbivane.Run;
 
@@ -62,8 +63,9 @@ public sealed class RunSession : IDisposable
         return new RunReport
         {
             Score = play?.Manager.CurrentScore ?? 0,
-            BestScore = _engine.Prefs.GetInt("BestScore", 0),
-            Tokens = _engine.Prefs.GetInt("tokens", 0),
+            BestScore = StoredRecord.BestScore.Get(_engine.Prefs, StoredRecord.Defaults.BestScore),
+            Tokens = StoredRecord.Tokens.Get(_engine.Prefs, StoredRecord.Defaults.Tokens),
+            Level = StoredRecord.Level.Get(_engine.Prefs, StoredRecord.Defaults.Level),
             LiveTokens = play?.Player.finalTokens ?? 0,
             Frames = Frames,
             GameOver = GameOverFrame is not null,

@@ -10,7 +10,11 @@ public sealed record PlayScene(
     PlayManager Manager,
     GameObject Camera,
     WallManager Walls,
-    PlaySceneUi Ui);
+    PlaySceneUi Ui)
+{
+    /// <summary>Levels, leaderboards and sign-in: the experience component and its widgets.</summary>
+    public ProgressUi Progress { get; init; } = null!;
+}
 
 /// <summary>The play scene's screens and controls.</summary>
 public sealed record PlaySceneUi(

@@ -3,6 +3,7 @@ using Orbivane.Content;
 using Orbivane.Core;
 using Orbivane.Frontend;
 using Orbivane.Platform;
+using Orbivane.Progress;
 using static Orbivane.Scenes.UiFactory;
 
 namespace Orbivane.Scenes;
@@ -26,7 +27,7 @@ public static class PlaySceneBuilder
         ("LaniakeaPanel", "Laniakea Supercluster"),
     };
 
-    public static PlayScene Build(Engine engine, GameContent content)
+    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services)
     {
         var sprites = content.Sprites;
 
@@ -65,7 +66,8 @@ public static class PlaySceneBuilder
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
 
         var ui = BuildUi(engine, sprites, manager, player);
-        return new PlayScene(rocket, player, manager, cameraObj, walls, ui);
+        var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
+        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress };
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)
@@ -83,6 +85,7 @@ public static class PlaySceneBuilder
         // The hull is narrower than the sprite's fins: the box keeps inside what is drawn.
         box.Size = new Vector2(GameSprites.RocketWidth * 0.62f, GameSprites.RocketHeight * 0.9f);
         var player = rocket.AddComponent<Player>();
+        rocket.AddComponent<LevelSystem>();
 
         var flameObj = engine.CreateObject("Engine Flame", rocket);
         flameObj.Transform.LocalPosition = new Vector3(0f, -GameSprites.RocketHeight * 0.48f, 0f);
@@ -312,7 +315,7 @@ public static class PlaySceneBuilder
         player.tokenCounterShopPage3 = pageTokens[2];
         player.tokenCounterShopPage4 = pageTokens[3];
         // The start screen shows the stored count from the first frame on.
-        startTokens.SetNumber(engine.Prefs.GetInt("tokens", 0));
+        startTokens.SetNumber(StoredRecord.Tokens.Get(engine.Prefs, StoredRecord.Defaults.Tokens));
 
         return new PlaySceneUi(start, pauseButton, pause, gameOver, settings, help, pages, restart, resume,
             skinsButton, settingsButton, helpButton, mute, unmute, milestones);

@@ -1,0 +1,79 @@
+using Orbivane.Platform;
+
+namespace Orbivane.Progress;
+
+/// <summary>
+/// Every key the game keeps in the preferences store, with its type and the defaults its readers pass.
+/// Readers and writers use these fields; no key is spelled anywhere else.
+/// </summary>
+public static class StoredRecord
+{
+    public static readonly IntKey BestScore = new("BestScore");
+    public static readonly IntKey Tokens = new("tokens");
+    public static readonly IntKey Level = new("level");
+    public static readonly FloatKey Exp = new("exp");
+    public static readonly FloatKey ScoreLvlUp = new("ScoreLvlUp");
+    public static readonly IntKey ActiveSkin = new("ActiveSkin");
+    public static readonly IntKey RandomSkin = new("RandomSkin");
+    public static readonly IntKey XmasTokens = new("xmasTokens");
+    public static readonly IntKey IsFirstTime = new("isFirstTime");
+    public static readonly IntKey MusicOn = new("MusicOn");
+    public static readonly IntKey Muted = new("Muted");
+    public static readonly IntKey MuteCount = new("muteCount");
+    public static readonly IntKey CloseCounter2 = new("closeCounter2");
+
+    /// <summary>Readers' defaults, by reader.</summary>
+    public static class Defaults
+    {
+        public const int BestScore = 0;
+        public const int Tokens = 0;
+        /// <summary>The experience component reads "level" with its own level field, which starts at 0.</summary>
+        public const int Level = 0;
+        /// <summary>The experience component's default for "exp": a fresh player starts 0.1 of the way to level 1.</summary>
+        public const float ExpForLevelSystem = 0.1f;
+        /// <summary>The cloud save record writer's default for "exp".</summary>
+        public const float ExpForRecord = 0f;
+        public const float ScoreLvlUp = 1f;
+        public const int ActiveSkin = 0;
+        public const int RandomSkin = 0;
+        public const int XmasTokens = 0;
+        public const int IsFirstTime = 0;
+        public const int MusicOn = 0;
+        public const int Muted = 0;
+        public const int MuteCount = 0;
+        public const int CloseCounter2 = 0;
+    }
+
+    /// <summary>
+    /// Ownership keys of the skins the cloud record carries (skin ids 1 to 19, in id order), with the
+    /// catalogue's defaults: Nightcrow is owned by every player.
+    /// </summary>
+    public static readonly (IntKey key, int defaultValue)[] RecordSkins =
+    {
+        (new("Grim"), 0), (new("Jolly"), 0), (new("Molten"), 0), (new("Mushroom"), 0), (new("Ocean"), 0),
+        (new("Firework"), 0), (new("Corrupt"), 0), (new("Smolder"), 0), (new("RedEye"), 0), (new("Erdl"), 0),
+        (new("Nuclear"), 0), (new("Shuttle"), 0), (new("Vicious"), 0), (new("Emerald"), 0), (new("Nova"), 0),
+        (new("Synth"), 0), (new("Spectre"), 0), (new("Nightcrow"), 1), (new("Starship"), 0),
+    };
+
+    /// <summary>A skin is owned only when its key holds exactly 1.</summary>
+    public static bool IsOwned(int value) => value == 1;
+
+    /// <summary>The table of keys, for tools and tests (the ownership keys of the skins are listed by the catalogue).</summary>
+    public static readonly IReadOnlyList<KeyInfo> Table = new KeyInfo[]
+    {
+        new(BestScore.Name, KeyType.Integer, "best score of any run, 0 or more", new[] { ("run manager", "0"), ("cloud record", "0") }),
+        new(Tokens.Name, KeyType.Integer, "the player's token count", new[] { ("rocket", "finalTokens"), ("rocket labels", "0"), ("skin menu", "0"), ("rewarded ad", "0"), ("cloud record", "0") }),
+        new(Level.Name, KeyType.Integer, "the player's level", new[] { ("experience", "level (0)"), ("skin menu", "level"), ("cloud record", "0") }),
+        new(Exp.Name, KeyType.Float, "experience towards the next level", new[] { ("experience", "0.1"), ("cloud record", "0") }),
+        new(ScoreLvlUp.Name, KeyType.Float, "experience the next level needs", new[] { ("experience", "1"), ("cloud record", "1") }),
+        new(ActiveSkin.Name, KeyType.Integer, "skin id of the active skin, 0 to 34", new[] { ("skin application", "0"), ("skin menu", "0") }),
+        new(RandomSkin.Name, KeyType.Integer, "1 while random mode is on", new[] { ("skin menu", "0"), ("run manager", "0") }),
+        new(XmasTokens.Name, KeyType.Integer, "the seasonal token count", new[] { ("skin menu", "0") }),
+        new(IsFirstTime.Name, KeyType.Integer, "1 once this device's first cloud restore has finished", new[] { ("sign-in", "0") }),
+        new(MusicOn.Name, KeyType.Integer, "1 music on, 0 off (tested for existence)", new[] { ("music switch", "0") }),
+        new(Muted.Name, KeyType.Integer, "a flag flipped between 0 and 1", new[] { ("sound player", "0") }),
+        new(MuteCount.Name, KeyType.Integer, "mute presses since the last unmute", new[] { ("run manager", "0") }),
+        new(CloseCounter2.Name, KeyType.Integer, "how often the event panel was closed", new[] { ("event panel", "0") }),
+    };
+}

@@ -23,9 +23,12 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write one CSV line per frame", HelpName = "FILE" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
+        var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
+        var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
+        var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, player, serviceLatency, serviceFaults })
             root.Options.Add(o);
         root.SetAction(parsed => GameRunner.Run(new RunOptions
         {
@@ -41,6 +44,9 @@ public static class Program
             TraceFile = parsed.GetValue(trace),
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
+            Player = parsed.GetValue(player),
+            ServiceLatencyMs = parsed.GetValue(serviceLatency),
+            ServiceFaults = parsed.GetValue(serviceFaults),
         }, stdout, stderr));
 
         var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
@@ -48,6 +54,14 @@ public static class Program
         prefsCommand.Options.Add(prefsDataDir);
         prefsCommand.SetAction(parsed => PrintPrefs(parsed.GetValue(prefsDataDir), stdout, stderr));
         root.Subcommands.Add(prefsCommand);
+
+        var cloudCloudDir = new Option<string?>("--cloud-dir") { Description = "The games service's data (default $XDG_DATA_HOME/orbivane-cloud)", HelpName = "DIR" };
+        var cloudPlayer = new Option<string?>("--player") { Description = "Whose record to print (default: the OS user)", HelpName = "NAME" };
+        var cloudCommand = new Command("cloud", "Print the player's cloud save record and the leaderboards as JSON");
+        cloudCommand.Options.Add(cloudCloudDir);
+        cloudCommand.Options.Add(cloudPlayer);
+        cloudCommand.SetAction(parsed => PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
+        root.Subcommands.Add(cloudCommand);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -57,6 +71,29 @@ public static class Program
         }
         // The window host handles SIGTERM itself and closes cleanly.
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
+    }
+
+    static int PrintCloud(string? cloudDir, string? player, TextWriter stdout, TextWriter stderr)
+    {
+        if (player is not null && string.IsNullOrWhiteSpace(player))
+        {
+            stderr.WriteLine("orbivane: --player needs a name");
+            return 2;
+        }
+        string dir;
+        try
+        {
+            dir = DataDirectory.Prepare(cloudDir ?? DataDirectory.DefaultFor(GameRunner.CloudFolder));
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"orbivane: {e.Message}");
+            return 1;
+        }
+        using var log = new Log(stderr);
+        using var cloud = GamesCloud.Open(dir, log);
+        stdout.WriteLine(Progress.CloudReport.ToJson(cloud, player ?? GamesServiceOptions.DefaultPlayer()));
+        return 0;
     }
 
     static int PrintPrefs(string? dataDir, TextWriter stdout, TextWriter stderr)

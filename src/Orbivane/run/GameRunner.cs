@@ -17,6 +17,9 @@ public static class GameRunner
         {
             taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
             if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
+            if (options.ServiceLatencyMs is { } ms && (ms < 0 || !double.IsFinite(ms))) throw new UsageException("--service-latency must be 0 or more milliseconds");
+            if (options.ServiceFaults is < 0 or > 1 || double.IsNaN(options.ServiceFaults)) throw new UsageException("--service-faults must be a share from 0 to 1");
+            if (options.Player is { } p && string.IsNullOrWhiteSpace(p)) throw new UsageException("--player needs a name");
         }
         catch (UsageException e)
         {
@@ -30,11 +33,11 @@ public static class GameRunner
             return 1;
         }
 
-        string dataDir;
+        string dataDir, cloudDir;
         try
         {
             dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
-            if (options.CloudDir is not null) DataDirectory.Prepare(options.CloudDir);
+            cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
         }
         catch (DataDirectoryException e)
         {
@@ -48,7 +51,17 @@ public static class GameRunner
 
         ulong? seed = options.Seed ?? (options.Headless ? 0UL : null);
         using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs });
-        var game = new Game(engine);
+        using var cloud = GamesCloud.Open(cloudDir, log);
+        var games = new GamesService(engine, cloud, new GamesServiceOptions
+        {
+            Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
+            LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
+            FaultRate = options.ServiceFaults,
+            // Faults draw from their own source, so they never change the game's draws.
+            FaultSeed = (seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
+            DeviceDir = dataDir,
+        });
+        var game = new Game(engine, games);
         int scene = options.Scene ?? BuildOrder.Play;
         if (scene < 0 || scene >= engine.Scenes.SceneCount)
         {

@@ -10,6 +10,12 @@ public sealed record RunOptions
     public string? TapsFile { get; init; }
     public string? DataDir { get; init; }
     public string? CloudDir { get; init; }
+    /// <summary>The games-service account; the OS user when not given.</summary>
+    public string? Player { get; init; }
+    /// <summary>Games-service latency in milliseconds (default 150).</summary>
+    public double? ServiceLatencyMs { get; init; }
+    /// <summary>Share of games-service requests, 0 to 1, that fail.</summary>
+    public double ServiceFaults { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? ReportFile { get; init; }
     public string? TraceFile { get; init; }

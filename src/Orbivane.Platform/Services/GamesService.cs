@@ -113,7 +113,7 @@ public sealed class GamesService
     public void ReportScore(string board, long value, Action<bool>? done = null)
     {
         var fault = Draw();
-        Deliver("report to " + board, fault, () =>
+        Deliver($"report {value} to {board}", fault, () =>
         {
             if (!IsSignedIn) return GamesStatus.AuthenticationError;
             if (string.IsNullOrEmpty(board)) return GamesStatus.BadInput;

@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Orbivane.Platform;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false);
+
+/// <summary>
+/// Where the logical canvas sits in a window: scaled as a whole to fit (aspect kept), centred, with bars
+/// on the two other sides. Canvas points have their origin at the canvas's bottom-left corner.
+/// </summary>
+public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, int CanvasWidth, int CanvasHeight)
+{
+    public static Letterbox Fit(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return new Letterbox(1f, 0f, 0f, canvasWidth, canvasHeight);
+        float scale = MathF.Min(windowWidth / (float)canvasWidth, windowHeight / (float)canvasHeight);
+        float w = canvasWidth * scale, h = canvasHeight * scale;
+        return new Letterbox(scale, (windowWidth - w) / 2f, (windowHeight - h) / 2f, canvasWidth, canvasHeight);
+    }
+
+    /// <summary>Whether the canvas leaves part of the window uncovered.</summary>
+    public bool HasBars => OffsetX >= 0.5f || OffsetY >= 0.5f;
+
+    /// <summary>The window is exactly the canvas's size: no scaling, no bars.</summary>
+    public bool IsOneToOne => Scale == 1f && OffsetX == 0f && OffsetY == 0f;
+
+    /// <summary>The canvas's rectangle in window pixels (origin top-left).</summary>
+    internal Rectangle Destination => new(OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
+
+    /// <summary>A window point (origin top-left) as a canvas point (origin bottom-left); false on the bars.</summary>
+    public bool TryToCanvas(Vector2 window, out Vector2 canvas)
+    {
+        float x = (window.X - OffsetX) / Scale;
+        float yDown = (window.Y - OffsetY) / Scale;
+        canvas = new Vector2(x, CanvasHeight - yDown);
+        return x >= 0f && x <= CanvasWidth && yDown >= 0f && yDown <= CanvasHeight;
+    }
+}
+
+/// <summary>
+/// The game in a Raylib window.
+///
+/// Each loop iteration:
+///   1. presses of this iteration are gathered (left mouse, a new touch, Space or Enter)
+///   2. the real time since the last iteration goes into a fixed-step clock, which says how many
+///      1/60 s frames are due (at most 4; a longer stall is dropped)
+///   3. for each due frame: the gathered presses are queued (into the first one only), beforeFrame(n),
+///      engine.RunFrame(1/60), afterFrame(n)
+///   4. the canvas (540 × 960 logical pixels) is drawn into a render texture, then scaled onto the
+///      window with letterbox bars (straight into the window when it is exactly the canvas's size)
+/// The loop ends on the window's close button, SIGTERM or SIGINT (closing cleanly), or after the
+/// number of frames asked for. Escape does not close the window.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>The log line of a run without a sound device.</summary>
+    public const string NoAudioLine = RaylibAudio.NoDeviceLine;
+
+    readonly Engine _engine;
+    readonly WindowOptions _options;
+    readonly RaylibFont _font;
+    readonly RaylibRenderer _renderer;
+    readonly RaylibAudio? _audio;
+    readonly RenderTexture2D _canvas;
+    readonly FixedStepClock _clock = new(Time.FrameStep, maxCatchUp: 4);
+    readonly List<Press> _gathered = new(4);
+    readonly List<PosixSignalRegistration> _signals = new(2);
+    volatile bool _stopRequested;
+    int _lastTouchCount;
+    int _maxLoopsPerSecond;
+    long _framesRun;
+    bool _disposed;
+
+    public RaylibHost(Engine engine, WindowOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        _engine = engine;
+        _options = options;
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+
+        // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(width / 4, height / 4);
+        FitToMonitor(width, height);
+        if (options.Fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        MaxLoopsPerSecond = 240;
+
+        _canvas = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _font = RaylibFont.Load(engine.Log);
+        _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
+
+        _audio = RaylibAudio.Open(engine.Log);
+        if (_audio is not null) engine.Audio.Backend = _audio;
+        if (options.Mute) engine.Audio.ListenerVolume = 0f;
+        else engine.Audio.Backend.SetMasterVolume(engine.Audio.ListenerVolume);
+
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true; // close the window and the store properly instead of dying here
+                    _stopRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public Engine Engine => _engine;
+
+    /// <summary>Whether sound goes to a device (false: playing silently).</summary>
+    public bool HasSound => _audio is not null;
+
+    /// <summary>The font file the texts are drawn with, or null for Raylib's built-in font.</summary>
+    public string? FontPath => _font.Path;
+
+    /// <summary>Simulated frames since the host opened (the number of the last frame run).</summary>
+    public long FramesRun => _framesRun;
+
+    /// <summary>Loop iterations (rendered frames) since the host opened.</summary>
+    public long LoopsRun { get; private set; }
+
+    /// <summary>
+    /// Upper bound on loop iterations per second, so that a loop without vsync (a virtual display) does not
+    /// spin; 0 removes it. It never slows the game: frames are due by real time whatever the loop's rate.
+    /// </summary>
+    public int MaxLoopsPerSecond
+    {
+        get => _maxLoopsPerSecond;
+        set
+        {
+            _maxLoopsPerSecond = Math.Max(0, value);
+            Raylib.SetTargetFPS(_maxLoopsPerSecond);
+        }
+    }
+
+    /// <summary>Asks the loop to end after the current iteration (what SIGTERM does).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Runs until the window is closed, SIGTERM/SIGINT arrives, or <paramref name="maxFrames"/> simulated frames have run.
+    /// <paramref name="beforeFrame"/>(n) is called right before simulated frame n (numbered from 1 since the host opened),
+    /// so scripted taps queued there land in frame n; <paramref name="afterFrame"/>(n) right after it.
+    /// Returns the number of frames this call ran.
+    /// </summary>
+    public long Run(long? maxFrames, Action<long>? beforeFrame = null, Action<long>? afterFrame = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        long ran = 0;
+        long last = Stopwatch.GetTimestamp();
+        bool first = true;
+        _clock.Reset();
+        while (!_stopRequested && !Raylib.WindowShouldClose())
+        {
+            if (maxFrames is { } max && ran >= max) break;
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
+            GatherPresses(box);
+
+            long now = Stopwatch.GetTimestamp();
+            double elapsed = first ? Time.FrameStep : (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            first = false;
+            int due = _clock.Advance(elapsed);
+            if (maxFrames is { } limit && due > limit - ran) due = (int)(limit - ran);
+
+            for (int i = 0; i < due; i++)
+            {
+                if (i == 0 && _gathered.Count > 0)
+                {
+                    for (int p = 0; p < _gathered.Count; p++) _engine.Input.Queue(_gathered[p]);
+                    _gathered.Clear();
+                }
+                long n = ++_framesRun;
+                beforeFrame?.Invoke(n);
+                _engine.RunFrame(Time.FrameStep);
+                afterFrame?.Invoke(n);
+                ran++;
+                if (_stopRequested) break;
+            }
+
+            Render(box);
+            LoopsRun++;
+        }
+        return ran;
+    }
+
+    void GatherPresses(in Letterbox box)
+    {
+        bool mouse = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (mouse && box.TryToCanvas(Raylib.GetMousePosition(), out var point))
+            _gathered.Add(new Press(PressSource.Pointer, point));
+
+        // A touch screen: a new finger down is a press (a click already counted above is not a second one).
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > _lastTouchCount && !mouse && box.TryToCanvas(Raylib.GetTouchPosition(touches - 1), out var touch))
+            _gathered.Add(new Press(PressSource.Pointer, touch));
+        _lastTouchCount = touches;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            _gathered.Add(new Press(PressSource.Key, default));
+    }
+
+    void Render(in Letterbox box)
+    {
+        if (box.IsOneToOne)
+        {
+            // The window is exactly the canvas: draw straight into it and skip the copy.
+            Raylib.BeginDrawing();
+            _renderer.DrawCanvas();
+            Raylib.EndDrawing();
+            return;
+        }
+
+        RenderCanvas();
+        Raylib.BeginDrawing();
+        // Only the bars need clearing: the canvas is opaque and is copied over its part without blending,
+        // which matters with a software renderer (a full-window clear and blend are a good part of a frame).
+        if (box.HasBars) Raylib.ClearBackground(RColor.Black);
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored bottom-up: a negative source height turns the canvas the right way up.
+        var source = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
+        Raylib.DrawTexturePro(_canvas.Texture, source, box.Destination, Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+    }
+
+    void RenderCanvas()
+    {
+        Raylib.BeginTextureMode(_canvas);
+        _renderer.DrawCanvas();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Writes the canvas (Screen.Width × Screen.Height, right way up) as a PNG. The scene is drawn again
+    /// into the canvas texture for it; nothing has moved since the last loop, so it is the picture last shown.
+    /// </summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RenderCanvas();
+        var full = Path.GetFullPath(pngPath);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Fits the first window inside a monitor smaller than the canvas, keeping its shape.</summary>
+    static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (mw >= width && mh >= height)) return;
+        float scale = MathF.Min(mw * 0.9f / width, mh * 0.9f / height);
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(_engine.Audio.Backend, _audio)) _engine.Audio.Backend = new SilentAudio();
+            _audio.Dispose();
+        }
+        _renderer.Dispose();
+        _font.Dispose();
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The game's font: a system TTF found with fontconfig (<c>fc-match sans</c>), rasterised once at 64 px
+/// for Latin-1 and a few common signs, or Raylib's built-in font when there is none.
+/// </summary>
+internal sealed unsafe class RaylibFont : IDisposable
+{
+    public const int BaseSize = 64;
+    const int FirstCodepoint = 32, LastCodepoint = 255;
+
+    /// <summary>Punctuation and signs past Latin-1 that texts like to use: dashes, quotes, bullet, ellipsis, arrows, star, tick.</summary>
+    static readonly int[] ExtraCodepoints =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713,
+    };
+
+    readonly bool _owned;
+
+    RaylibFont(Font font, bool owned, string? path)
+    {
+        Font = font;
+        _owned = owned;
+        Path = path;
+    }
+
+    public Font Font { get; }
+    public string? Path { get; }
+    public bool IsBuiltIn => !_owned;
+
+    /// <summary>Space between letters at a size: the built-in font needs some, a TTF carries its own.</summary>
+    public float SpacingAt(float fontSize) => _owned ? 0f : fontSize / 10f;
+
+    public static RaylibFont Load(Log log)
+    {
+        var path = FindSystemFont();
+        if (path is not null)
+        {
+            int latin = LastCodepoint - FirstCodepoint + 1;
+            var codepoints = new int[latin + ExtraCodepoints.Length];
+            for (int i = 0; i < latin; i++) codepoints[i] = FirstCodepoint + i;
+            ExtraCodepoints.CopyTo(codepoints, latin);
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.BaseSize > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new RaylibFont(font, owned: true, path);
+            }
+            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+        }
+        log.Write("Font: no system font found; using the built-in font");
+        return new RaylibFont(Raylib.GetFontDefault(), owned: false, null);
+    }
+
+    /// <summary>The file fontconfig picks for "sans", or null when fontconfig or the file is missing.</summary>
+    internal static string? FindSystemFont()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("sans");
+            using var process = Process.Start(start);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return null;
+            }
+            if (process.ExitCode != 0 || !output.Wait(500)) return null;
+            var file = output.Result.Trim();
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>
+/// Draws UI texts without allocating in a steady frame: each Text keeps its value as UTF-8 lines
+/// (re-encoded only when the value changes, into a buffer that only grows) and their measured widths
+/// (measured again only when the size changes).
+/// </summary>
+internal sealed unsafe class TextDrawer
+{
+    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
+    public const float LineHeight = 1.15f;
+
+    readonly RaylibFont _font;
+    readonly ConditionalWeakTable<Text, Layout> _layouts = new();
+
+    public TextDrawer(RaylibFont font) => _font = font;
+
+    /// <summary>Draws the text in its rectangle (canvas pixels, origin bottom-left): aligned across, centred down.</summary>
+    public void Draw(Text text, Rect rect, float canvasHeight)
+    {
+        var value = text.Value;
+        if (value.Length == 0) return;
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new Layout();
+            _layouts.Add(text, layout);
+        }
+        if (!ReferenceEquals(layout.Source, value)) layout.Rebuild(value);
+        if (layout.LineCount == 0) return;
+
+        float size = text.FontSize;
+        if (size <= 0f) return;
+        var font = _font.Font;
+        float spacing = _font.SpacingAt(size);
+        if (layout.MeasuredSize != size || layout.MeasuredSpacing != spacing)
+        {
+            fixed (byte* bytes = layout.Bytes)
+                for (int i = 0; i < layout.LineCount; i++)
+                    layout.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(bytes + layout.Starts[i]), size, spacing).X;
+            layout.MeasuredSize = size;
+            layout.MeasuredSpacing = spacing;
+        }
+
+        float step = size * LineHeight;
+        float total = size + (layout.LineCount - 1) * step;
+        float top = canvasHeight - rect.YMax + (rect.Height - total) / 2f;
+        var tint = RaylibRenderer.ToRaylib(text.Color);
+        fixed (byte* bytes = layout.Bytes)
+        {
+            for (int i = 0; i < layout.LineCount; i++)
+            {
+                float w = layout.Widths[i];
+                float x = text.Align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.XMax - w,
+                    _ => rect.X + (rect.Width - w) / 2f,
+                };
+                var at = new Vector2(MathF.Round(x), MathF.Round(top + i * step));
+                Raylib.DrawTextEx(font, (sbyte*)(bytes + layout.Starts[i]), at, size, spacing, tint);
+            }
+        }
+    }
+
+    /// <summary>A text value as null-terminated UTF-8 lines in one buffer.</summary>
+    sealed class Layout
+    {
+        public string? Source;
+        public byte[] Bytes = new byte[32];
+        public int[] Starts = new int[2];
+        public float[] Widths = new float[2];
+        public int LineCount;
+        public float MeasuredSize = -1f;
+        public float MeasuredSpacing = -1f;
+
+        public void Rebuild(string value)
+        {
+            Source = value;
+            MeasuredSize = -1f;
+            int needed = Encoding.UTF8.GetByteCount(value) + 1;
+            if (Bytes.Length < needed) Bytes = new byte[Math.Max(needed, Bytes.Length * 2)];
+            int n = Encoding.UTF8.GetBytes(value, Bytes);
+            Bytes[n] = 0;
+            LineCount = 0;
+            AddLine(0);
+            for (int i = 0; i < n; i++)
+            {
+                byte b = Bytes[i];
+                if (b == (byte)'\r') Bytes[i] = 0; // a CR ends the line; the LF after it starts the next
+                else if (b == (byte)'\n')
+                {
+                    Bytes[i] = 0;
+                    AddLine(i + 1);
+                }
+            }
+        }
+
+        void AddLine(int start)
+        {
+            if (LineCount == Starts.Length)
+            {
+                Array.Resize(ref Starts, Starts.Length * 2);
+                Array.Resize(ref Widths, Widths.Length * 2);
+            }
+            Starts[LineCount++] = start;
+        }
+    }
+}

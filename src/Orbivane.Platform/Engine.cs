@@ -29,6 +29,8 @@ public sealed class Engine : IDisposable
     readonly List<Behaviour> _pendingAwake = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Behaviour> _swap = new();
+    readonly List<Behaviour> _awakeSwap = new();
+    bool _flushingAwake;
     readonly List<GameObject> _destroyQueue = new();
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
     float _fixedAccumulator;
@@ -236,27 +238,38 @@ public sealed class Engine : IDisposable
     /// <summary>Awake (then OnEnable) for every new component on an active object.</summary>
     internal void FlushAwake()
     {
-        while (_pendingAwake.Count > 0)
+        // A Start or an Awake that copies templates lands here again: the outer pass takes the new ones.
+        if (_flushingAwake) return;
+        _flushingAwake = true;
+        try
         {
-            _swap.Clear();
-            _swap.AddRange(_pendingAwake);
-            _pendingAwake.Clear();
-            bool progressed = false;
-            foreach (var b in _swap)
+            while (_pendingAwake.Count > 0)
             {
-                if (b.Destroyed) continue;
-                if (!b.GameObject.ActiveInHierarchy)
+                _awakeSwap.Clear();
+                _awakeSwap.AddRange(_pendingAwake);
+                _pendingAwake.Clear();
+                bool progressed = false;
+                foreach (var b in _awakeSwap)
                 {
-                    _pendingAwake.Add(b);
-                    continue;
+                    if (b.Destroyed) continue;
+                    if (!b.GameObject.ActiveInHierarchy)
+                    {
+                        _pendingAwake.Add(b);
+                        continue;
+                    }
+                    progressed = true;
+                    b.Awoken = true;
+                    b.CallAwake();
+                    if (b.GameObject.ActiveInHierarchy && !b.Destroyed) b.CallEnable();
+                    _pendingStart.Add(b);
                 }
-                progressed = true;
-                b.Awoken = true;
-                b.CallAwake();
-                if (b.GameObject.ActiveInHierarchy && !b.Destroyed) b.CallEnable();
-                _pendingStart.Add(b);
+                if (!progressed) break;
             }
-            if (!progressed) break;
+        }
+        finally
+        {
+            _awakeSwap.Clear();
+            _flushingAwake = false;
         }
     }
 

@@ -50,6 +50,9 @@ public abstract class Collider2D : Component
         }
     }
 
+    /// <summary>Asked whenever this collider starts to touch another; null accepts every contact.</summary>
+    public IContactFilter? ContactFilter { get; set; }
+
     internal Fixture? Fixture => _fixture;
     internal Body? OwnBody => _ownBody;
 

@@ -100,7 +100,12 @@ public sealed class Physics2D
     bool OnContact(Fixture sender, Fixture other, Contact contact)
     {
         if (sender.Tag is Collider2D self && other.Tag is Collider2D touched)
+        {
+            // A refused pair is left untouching, so it is asked again at the next step while the shapes overlap.
+            if (self.ContactFilter is { } a && !a.AcceptsContact(self, touched)) return false;
+            if (touched.ContactFilter is { } b && !b.AcceptsContact(touched, self)) return false;
             _begun.Add(new ContactBegin(self, touched, sender.IsSensor || other.IsSensor));
+        }
         return true;
     }
 
@@ -126,15 +131,33 @@ public sealed class Physics2D
         _begun.Clear();
     }
 
-    /// <summary>Colliders whose shapes overlap the circle, for look-ahead queries (reuses the given list).</summary>
+    List<Collider2D>? _overlapResults;
+    AVector2 _overlapCenter;
+    float _overlapRadius;
+    QueryReportFixtureDelegate? _overlapQuery;
+
+    /// <summary>
+    /// Colliders (switched on, on active objects) whose shapes overlap the circle, for look-ahead queries.
+    /// Reuses the given list and allocates nothing. Shapes are where the last physics step left them.
+    /// </summary>
     public void OverlapCircle(Vector2 center, float radius, List<Collider2D> results)
     {
         results.Clear();
+        _overlapResults = results;
+        _overlapCenter = new AVector2(center.X, center.Y);
+        _overlapRadius = radius;
+        _overlapQuery ??= OverlapCandidate;
         var aabb = new nkast.Aether.Physics2D.Collision.AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
-        World.QueryAABB(fixture =>
-        {
-            if (fixture.Tag is Collider2D col && col.IsTouchable && !results.Contains(col)) results.Add(col);
-            return true;
-        }, ref aabb);
+        World.QueryAABB(_overlapQuery, ref aabb);
+        _overlapResults = null;
+    }
+
+    bool OverlapCandidate(Fixture fixture)
+    {
+        var results = _overlapResults!;
+        if (fixture.Tag is Collider2D col && col.IsTouchable && !results.Contains(col)
+            && ShapeQueries.CircleOverlaps(fixture, _overlapCenter, _overlapRadius))
+            results.Add(col);
+        return true;
     }
 }

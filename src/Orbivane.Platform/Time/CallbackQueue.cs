@@ -42,7 +42,11 @@ public sealed class CallbackQueue
         for (int i = 0; i < _pending.Count; i++)
             if (_pending[i].At <= now) _due.Add(_pending[i]);
         if (_due.Count == 0) return;
-        _pending.RemoveAll(e => e.At <= now);
+        // Compacted by hand: a lambda over `now` would allocate its closure on every call, due or not.
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+            if (!(_pending[i].At <= now)) _pending[kept++] = _pending[i];
+        _pending.RemoveRange(kept, _pending.Count - kept);
         if (_due.Count > 1) _due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
         try
         {

@@ -18,4 +18,5 @@ public sealed class GameContent
 {
     public GameSprites Sprites { get; } = new();
     public GameSounds Sounds { get; } = new();
+    public FieldSprites Field { get; } = new();
 }

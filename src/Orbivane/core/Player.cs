@@ -158,6 +158,7 @@ public sealed partial class Player : Behaviour
         switch (touched.Tag)
         {
             case "shield":
+                StartCoroutine(Shield());
                 Manager().PlayShieldClip();
                 SpawnItemEffect();
                 levelSystem.powerUp();
@@ -172,6 +173,7 @@ public sealed partial class Player : Behaviour
                 RemovePickup(touched);
                 break;
             case "SynthBooster":
+                StartCoroutine(SynthBooster());
                 Manager().playSynthClip();
                 levelSystem.powerUp();
                 RemovePickup(touched);
@@ -188,6 +190,7 @@ public sealed partial class Player : Behaviour
                 GameOver();
                 break;
             case "Item":
+                StartCoroutine(PowerJump());
                 SpawnItemEffect();
                 levelSystem.powerUp();
                 RemovePickup(touched);

@@ -66,6 +66,7 @@ public static class PlaySceneBuilder
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
 
         var ui = BuildUi(engine, sprites, manager, player);
+        FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress };
     }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Orbivane.Core;
+using Orbivane.Platform;
+
+namespace Orbivane.Field;
+
+/// <summary>
+/// Fills the endless field above the rocket with obstacle groups, one band of height each, filled by
+/// the score when the group is made: a fixed sequence of themed lists with quiet bands between them,
+/// a few special objects in narrow windows, and above 610 a list drawn at random for every group.
+/// Pickups from Items go into every group. Exactly three groups exist: three are made before the first
+/// frame, and each group that falls behind asks for one more on top.
+/// </summary>
+public sealed class PlanetSpawner : Behaviour
+{
+    public List<GameObject> Items = new();
+    public List<GameObject> NoName1 = new();
+    public List<GameObject> NoName2 = new();
+    public List<GameObject> NewSpaces = new();
+    public List<GameObject> BlackEyeGalaxy = new();
+    public List<GameObject> SolarSystem = new();
+    public List<GameObject> StrangeNebula = new();
+    public List<GameObject> MilkyWay = new();
+    public List<GameObject> FireflyConstellation = new();
+    public List<GameObject> RuinedGalaxy = new();
+    public List<GameObject> Entropy = new();
+    public List<GameObject> SuperiorGalaxyGroup = new();
+    public List<GameObject> LaniakeaSupercluster = new();
+    public GameObject? Sun;
+    public GameObject? QuasiStar;
+    public GameObject? Tesla;
+    public GameObject? JamesWebb;
+    public Text currentScoreText = null!;
+    public GameObject PlayerObj = null!;
+    public GameObject obstaclesAndItemsGroupObj = null!;
+    int mapWidth;
+    int currentScore;
+    float distanceToFirstObstacle = 11f;
+    float distanceToNextObstacleGroup = 10f;
+    int obstacleIndex;
+    GameObject? parentObj;
+    int GalaxyNumber = FieldBands.FirstRandomStageNumber;
+
+    public int CurrentScore => currentScore;
+    public int ObstacleIndex => obstacleIndex;
+    public int NextGalaxyNumber => GalaxyNumber;
+    public float FirstGroupHeight => distanceToFirstObstacle;
+    public float GroupSpacing => distanceToNextObstacleGroup;
+    /// <summary>The list the most recent group took (None for a quiet band).</summary>
+    public FieldList LastList { get; private set; }
+    public GameObject? LastGroup => parentObj;
+
+    protected override void Start()
+    {
+        mapWidth = Find("Wall")?.GetComponent<WallManager>()?.mapWidth ?? 3;
+        MakeObstacleGroup();
+        MakeObstacleGroup();
+        MakeObstacleGroup();
+        currentScoreText.SetNumber(currentScore);
+    }
+
+    protected override void Update()
+    {
+        currentScore = ScoreRule.FromHeight(PlayerObj.Transform.Position.Y);
+        currentScoreText.SetNumber(currentScore);
+    }
+
+    /// <summary>Makes the group with the current index and its content, then advances the index.</summary>
+    public void MakeObstacleGroup()
+    {
+        int s = currentScore;
+        float y0 = distanceToFirstObstacle + distanceToNextObstacleGroup * obstacleIndex;
+        parentObj = Instantiate(obstaclesAndItemsGroupObj, new Vector3(0f, y0, 0f), 0f);
+
+        var list = FieldBands.ListFor(s, GalaxyNumber);
+        LastList = list;
+        if (list != FieldList.None) MakeList(list, ListOf(list));
+
+        var specials = FieldBands.SpecialsFor(s);
+        if ((specials & SpecialObjects.Sun) != 0) MakeSpecial(Sun, nameof(Sun));
+        if ((specials & SpecialObjects.JamesWebb) != 0) MakeSpecial(JamesWebb, nameof(JamesWebb));
+        if ((specials & SpecialObjects.QuasiStar) != 0) MakeSpecial(QuasiStar, nameof(QuasiStar));
+        if ((specials & SpecialObjects.Tesla) != 0) MakeSpecial(Tesla, nameof(Tesla));
+
+        if (FieldBands.IsRandomStage(s)) GalaxyNumber = Random.Range(0, FieldBands.RandomStageLists);
+
+        MakeList(FieldList.None, Items);
+        obstacleIndex += 1;
+    }
+
+    /// <summary>Copies the template into the current band as often as spawnRate says (rounded up), under the newest group.</summary>
+    public void MakeObstacle(GameObject template, float spawnRate)
+    {
+        int copies = FieldBands.Copies(spawnRate);
+        if (copies == 0) return;
+        int i = obstacleIndex;
+        float left = DisplayManager.DISPLAY_LEFT * (float)mapWidth + 1f;
+        float right = DisplayManager.DISPLAY_RIGHT * (float)mapWidth - 1f;
+        float bottom = distanceToFirstObstacle + distanceToNextObstacleGroup * i + 1f;
+        float top = distanceToFirstObstacle + distanceToNextObstacleGroup * (i + 1) - 1f;
+        for (int c = 0; c < copies; c++)
+        {
+            float x = Random.Range(left, right);
+            float y = Random.Range(bottom, top);
+            Instantiate(template, new Vector3(x, y, 0f), 0f, parentObj!.Transform);
+        }
+    }
+
+    List<GameObject>? ListOf(FieldList list) => list switch
+    {
+        FieldList.NoName1 => NoName1,
+        FieldList.NoName2 => NoName2,
+        FieldList.NewSpaces => NewSpaces,
+        FieldList.BlackEyeGalaxy => BlackEyeGalaxy,
+        FieldList.SolarSystem => SolarSystem,
+        FieldList.StrangeNebula => StrangeNebula,
+        FieldList.MilkyWay => MilkyWay,
+        FieldList.FireflyConstellation => FireflyConstellation,
+        FieldList.RuinedGalaxy => RuinedGalaxy,
+        FieldList.Entropy => Entropy,
+        FieldList.SuperiorGalaxyGroup => SuperiorGalaxyGroup,
+        FieldList.LaniakeaSupercluster => LaniakeaSupercluster,
+        _ => null,
+    };
+
+    // Bad content leaves its part out of the group with one log line; the group itself is always made.
+    void MakeList(FieldList name, List<GameObject>? templates)
+    {
+        string listName = name == FieldList.None ? nameof(Items) : name.ToString();
+        if (templates is null || templates.Count == 0)
+        {
+            Log.Write($"PlanetSpawner: list {listName} is empty; group {obstacleIndex} is made without it");
+            return;
+        }
+        for (int t = 0; t < templates.Count; t++)
+        {
+            var template = templates[t];
+            if (template is null)
+            {
+                Log.Write($"PlanetSpawner: list {listName} has no template at entry {t}; group {obstacleIndex} is made without it");
+                continue;
+            }
+            var spin = template.GetComponent<ObstacleCircle>();
+            if (spin is null)
+            {
+                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {listName} has no ObstacleCircle; group {obstacleIndex} is made without it");
+                continue;
+            }
+            if (FieldBands.IsBadSpawnRate(spin.spawnRate))
+            {
+                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {listName} has spawnRate {spin.spawnRate.ToString(CultureInfo.InvariantCulture)}; group {obstacleIndex} is made without it");
+                continue;
+            }
+            MakeObstacle(template, spin.spawnRate);
+        }
+    }
+
+    void MakeSpecial(GameObject? template, string name)
+    {
+        if (template is null)
+        {
+            Log.Write($"PlanetSpawner: no {name} object; group {obstacleIndex} is made without it");
+            return;
+        }
+        MakeObstacle(template, 1f);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Orbivane.Content;
+using Orbivane.Core;
+using Orbivane.Field;
+using Orbivane.Platform;
+
+namespace Orbivane.Scenes;
+
+/// <summary>The obstacle field's objects of one load of the play scene.</summary>
+public sealed record FieldScene(PlanetSpawner Spawner, colorChange Background, PowerJumpEffect PowerJumpEffect);
+
+/// <summary>
+/// Builds the obstacle field into the play scene: the "ObstacleManager" with its template lists, the
+/// background colour cycle on the camera and the effect object that follows the rocket.
+/// </summary>
+public static class FieldSceneBuilder
+{
+    public static FieldScene Build(Engine engine, GameContent content, GameObject camera, GameObject rocket, Text scoreLabel)
+    {
+        var templates = new FieldTemplates(engine, content.Field);
+
+        var managerObj = engine.CreateObject("ObstacleManager");
+        var spawner = managerObj.AddComponent<PlanetSpawner>();
+        spawner.PlayerObj = rocket;
+        spawner.currentScoreText = scoreLabel;
+        spawner.obstaclesAndItemsGroupObj = templates.Group();
+        FieldLists.Fill(spawner, templates);
+
+        var background = camera.AddComponent<colorChange>();
+        background.Colors = new List<Color>(FieldPalette.Background);
+        background.PlayerObj = rocket;
+        background.currentScoreText = scoreLabel;
+
+        var effectObj = engine.CreateObject("PowerJumpEffect");
+        effectObj.Transform.Position = rocket.Transform.Position;
+        var effect = effectObj.AddComponent<PowerJumpEffect>();
+        // A faint trail of stardust behind the rocket, left in the world where it was shed.
+        var dust = effectObj.AddComponent<ParticleSystem>();
+        dust.PlayOnAwake = true;
+        dust.Looping = true;
+        dust.Burst = 0;
+        dust.EmissionRate = 12f;
+        dust.MaxParticles = 16;
+        dust.Lifetime = 0.9f;
+        dust.Speed = 0.3f;
+        dust.Spread = 180f;
+        dust.StartSize = 0.12f;
+        dust.EndSize = 0.02f;
+        dust.StartColor = Color.FromHex("#CFE6FF99");
+        dust.EndColor = Color.FromHex("#CFE6FF00");
+        dust.SortingOrder = 8;
+
+        return new FieldScene(spawner, background, effect);
+    }
+}

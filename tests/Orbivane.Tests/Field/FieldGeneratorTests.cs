@@ -1,0 +1,180 @@
+using Orbivane.Field;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.Field;
+
+public sealed class FieldGeneratorTests
+{
+    [Theory]
+    [InlineData(-3, FieldList.NoName1, SpecialObjects.None)]
+    [InlineData(0, FieldList.NoName1, SpecialObjects.None)]
+    [InlineData(15, FieldList.NoName1, SpecialObjects.None)]
+    [InlineData(16, FieldList.NoName2, SpecialObjects.None)]
+    [InlineData(30, FieldList.NoName2, SpecialObjects.None)]
+    [InlineData(31, FieldList.None, SpecialObjects.None)]
+    [InlineData(35, FieldList.None, SpecialObjects.None)]
+    [InlineData(36, FieldList.NewSpaces, SpecialObjects.None)]
+    [InlineData(55, FieldList.NewSpaces, SpecialObjects.None)]
+    [InlineData(56, FieldList.None, SpecialObjects.None)]
+    [InlineData(61, FieldList.BlackEyeGalaxy, SpecialObjects.None)]
+    [InlineData(149, FieldList.SolarSystem, SpecialObjects.None)]
+    [InlineData(150, FieldList.SolarSystem, SpecialObjects.Sun | SpecialObjects.JamesWebb)]
+    [InlineData(155, FieldList.SolarSystem, SpecialObjects.Sun | SpecialObjects.JamesWebb)]
+    [InlineData(156, FieldList.SolarSystem, SpecialObjects.None)]
+    [InlineData(235, FieldList.StrangeNebula, SpecialObjects.None)]
+    [InlineData(241, FieldList.MilkyWay, SpecialObjects.None)]
+    [InlineData(330, FieldList.FireflyConstellation, SpecialObjects.QuasiStar)]
+    [InlineData(336, FieldList.FireflyConstellation, SpecialObjects.None)]
+    [InlineData(361, FieldList.RuinedGalaxy, SpecialObjects.None)]
+    [InlineData(475, FieldList.Entropy, SpecialObjects.None)]
+    [InlineData(476, FieldList.None, SpecialObjects.None)]
+    [InlineData(479, FieldList.None, SpecialObjects.None)]
+    [InlineData(480, FieldList.SuperiorGalaxyGroup, SpecialObjects.None)]
+    [InlineData(515, FieldList.SuperiorGalaxyGroup, SpecialObjects.Tesla)]
+    [InlineData(545, FieldList.None, SpecialObjects.None)]
+    [InlineData(546, FieldList.LaniakeaSupercluster, SpecialObjects.None)]
+    [InlineData(610, FieldList.None, SpecialObjects.None)]
+    [InlineData(611, FieldList.MilkyWay, SpecialObjects.None)]
+    public void A_group_takes_the_list_and_special_objects_of_its_score(int score, FieldList list, SpecialObjects specials)
+    {
+        Assert.Equal(list, FieldBands.ListFor(score, FieldBands.FirstRandomStageNumber));
+        Assert.Equal(specials, FieldBands.SpecialsFor(score));
+        if (score < 13) return; // lower scores make no new group: the first three stand above the rocket
+
+        // Through the scene: a rocket at this score leaves the first groups behind, and their successors hold the band's content.
+        using var game = new TestGame(seed: 11);
+        game.Step();
+        game.PlaceRocket(0f, score * 2f + 0.5f);
+        game.Step();
+        // In the random stage only the first new group is sure to take MilkyWay.
+        var made = game.Groups().Where(g => g.Transform.Position.Y > 35f).Take(FieldBands.IsRandomStage(score) ? 1 : 3).ToList();
+        Assert.Equal(3, game.Groups().Count);
+        Assert.NotEmpty(made);
+        foreach (var group in made)
+        {
+            var names = FieldProbe.ContentNames(group);
+            Assert.Equal(list == FieldList.None ? "" : list.ToString(), FieldProbe.ListOf(group));
+            Assert.Contains("Token", names); // Items go into every group, quiet bands included
+            Assert.Equal(specials.HasFlag(SpecialObjects.Sun) ? 1 : 0, names.Count(n => n == "Sun"));
+            Assert.Equal(specials.HasFlag(SpecialObjects.JamesWebb) ? 1 : 0, names.Count(n => n == "JamesWebb"));
+            Assert.Equal(specials.HasFlag(SpecialObjects.QuasiStar) ? 1 : 0, names.Count(n => n == "QuasiStar"));
+            Assert.Equal(specials.HasFlag(SpecialObjects.Tesla) ? 1 : 0, names.Count(n => n == "Tesla"));
+            if (specials.HasFlag(SpecialObjects.Sun)) Assert.True(names.IndexOf("Sun") < names.IndexOf("JamesWebb"));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1)]
+    [InlineData(1f, 1)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2f, 2)]
+    [InlineData(2.01f, 3)]
+    [InlineData(0f, 0)]
+    [InlineData(-1f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void A_template_is_copied_the_ceiling_of_its_spawnRate_times_inside_the_newest_band(float spawnRate, int copies)
+    {
+        Assert.Equal(copies, FieldBands.Copies(spawnRate));
+
+        using var game = new TestGame(seed: 5);
+        game.Step();
+        var spawner = game.Spawner();
+        var group = spawner.LastGroup!;
+        int before = group.Transform.ChildCount;
+        spawner.MakeObstacle(spawner.Items[0], spawnRate);
+        Assert.Equal(before + copies, group.Transform.ChildCount);
+        // Copies go into the band of the index to be made next (3: 42 to 50), inside the walls' lines less 1.
+        float edge = Core.DisplayManager.DISPLAY_RIGHT * game.Play.Walls.mapWidth - 1f;
+        foreach (var child in group.Transform.Children.Skip(before))
+        {
+            Assert.InRange(child.Position.Y, 42f, 50f);
+            Assert.InRange(child.Position.X, -edge, edge);
+        }
+    }
+
+    [Fact]
+    public void Three_groups_of_NoName1_and_Items_stand_at_11_21_and_31_before_the_first_frame()
+    {
+        using var game = new TestGame(seed: 2);
+        game.Step(); // the generator's set-up, before the first frame's updates
+        var groups = game.Groups();
+        Assert.Equal(new[] { 11f, 21f, 31f }, groups.Select(g => g.Transform.Position.Y));
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal("NoName1", FieldProbe.ListOf(groups[k]));
+            Assert.All(groups[k].Transform.Children, c => Assert.InRange(c.Position.Y, 12f + 10 * k, 20f + 10 * k));
+        }
+    }
+
+    [Fact]
+    public void The_random_stage_starts_with_MilkyWay_then_draws_any_of_nine_lists_but_never_Entropy()
+    {
+        using var game = new TestGame(seed: 9);
+        game.Step();
+        game.PlaceRocket(0f, 1300f); // score 650
+        game.Step();
+        var first = game.Groups().First(g => g.Transform.Position.Y > 35f && g.Transform.Position.Y < 45f);
+        Assert.Equal("MilkyWay", FieldProbe.ListOf(first));
+
+        var seen = new HashSet<string>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var g in game.Groups()) seen.Add(FieldProbe.ListOf(g));
+            game.PlaceRocket(0f, game.RocketPosition.Y + 30f);
+            game.Step();
+            Assert.Equal(3, game.Groups().Count);
+        }
+        Assert.DoesNotContain("Entropy", seen);
+        Assert.DoesNotContain("NoName1", seen);
+        Assert.DoesNotContain("NoName2", seen);
+        Assert.Equal(9, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(26f, false)]
+    [InlineData(26.01f, true)]
+    public void A_group_exactly_15_units_below_the_rocket_stays_and_one_further_below_is_replaced_by_one_on_top(float rocketHeight, bool replaced)
+    {
+        using var game = new TestGame(seed: 4);
+        game.Step();
+        var lowest = game.Groups()[0];
+        game.PlaceRocket(0f, rocketHeight);
+        game.Step();
+        var heights = game.Groups().Select(g => g.Transform.Position.Y).ToArray();
+        Assert.Equal(replaced ? new[] { 21f, 31f, 41f } : new[] { 11f, 21f, 31f }, heights);
+        Assert.Equal(replaced, lowest.IsDestroyed);
+        Assert.Equal(replaced ? 4 : 3, game.Spawner().ObstacleIndex);
+    }
+
+    [Fact]
+    public void Bad_content_leaves_its_part_out_with_one_log_line_and_the_field_goes_on()
+    {
+        using var game = new TestGame(seed: 6);
+        game.Step();
+        var spawner = game.Spawner();
+        spawner.NoName2 = new List<Platform.GameObject>();
+        spawner.NewSpaces[1].GetComponent<ObstacleCircle>()!.spawnRate = float.NaN;
+        spawner.NewSpaces[2].GetComponent<ObstacleCircle>()!.spawnRate = -2f;
+        spawner.Sun = null;
+
+        game.PlaceRocket(0f, 40.5f); // score 20: NoName2, which is empty
+        game.Step();
+        Assert.True(game.Log.Contains("PlanetSpawner: list NoName2 is empty; group 3 is made without it"));
+        Assert.Equal(3, game.Groups().Count);
+        Assert.Contains("Token", FieldProbe.ContentNames(game.Groups()[2]));
+
+        game.PlaceRocket(0f, 80.5f); // score 40: NewSpaces, two bad copy counts
+        game.Step();
+        Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: template \"NewSpaces Planet\" in NewSpaces has spawnRate NaN;"));
+        Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: template \"NewSpaces Ringed Planet\" in NewSpaces has spawnRate -2;"));
+        Assert.DoesNotContain("NewSpaces Planet", FieldProbe.ContentNames(game.Groups()[2]));
+
+        game.PlaceRocket(0f, 301f); // score 150: no Sun, JamesWebb still comes
+        game.Step();
+        Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: no Sun object;"));
+        var names = FieldProbe.ContentNames(game.Groups()[2]);
+        Assert.Contains("JamesWebb", names);
+        Assert.DoesNotContain("Sun", names);
+        Assert.Equal(3, game.Groups().Count);
+    }
+}

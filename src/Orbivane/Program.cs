@@ -23,12 +23,14 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write one CSV line per frame", HelpName = "FILE" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The built-in player taps and restarts by itself (demo mode; long headless runs)" };
+        var showColliders = new Option<bool>("--show-colliders") { Description = "Draw the physics shapes over the scene (window only)" };
         var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
         var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
         var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, player, serviceLatency, serviceFaults })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults })
             root.Options.Add(o);
         root.SetAction(parsed => GameRunner.Run(new RunOptions
         {
@@ -44,6 +46,8 @@ public static class Program
             TraceFile = parsed.GetValue(trace),
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
+            Autopilot = parsed.GetValue(autopilot),
+            ShowColliders = parsed.GetValue(showColliders),
             Player = parsed.GetValue(player),
             ServiceLatencyMs = parsed.GetValue(serviceLatency),
             ServiceFaults = parsed.GetValue(serviceFaults),

@@ -15,6 +15,7 @@ public static class GameRunner
         TapScript taps;
         try
         {
+            if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
             taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
             if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
             if (options.ServiceLatencyMs is { } ms && (ms < 0 || !double.IsFinite(ms))) throw new UsageException("--service-latency must be 0 or more milliseconds");
@@ -71,14 +72,17 @@ public static class GameRunner
         if (options.Mute) engine.Audio.ListenerVolume = 0f;
         game.Start(scene);
 
-        using var session = new RunSession(engine, game, taps, options.TraceFile);
+        using var session = new RunSession(engine, game, taps, options.TraceFile)
+        {
+            Autopilot = options.Autopilot ? new Autopilot(engine, game) : null,
+        };
         if (options.Headless)
         {
             session.RunHeadless(options.Frames ?? RunOptions.DefaultHeadlessFrames);
         }
         else
         {
-            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute));
+            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders));
             if (options.Mute) engine.Audio.ListenerVolume = 0f;
             host.Run(options.Frames, session.BeforeFrame, session.AfterFrame);
             if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);

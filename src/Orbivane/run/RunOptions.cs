@@ -21,9 +21,13 @@ public sealed record RunOptions
     public string? TraceFile { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>The built-in player taps and restarts (the demo mode; long headless soak runs).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Draw the physics shapes over the scene (window only).</summary>
+    public bool ShowColliders { get; init; }
 
     /// <summary>A windowed game with nothing scripted: the only kind of run that plays on the player's own store.</summary>
-    public bool PlayedByHand => !Headless && TapsFile is null;
+    public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot;
 
     /// <summary>Headless runs stop by themselves after this many frames unless told otherwise.</summary>
     public const long DefaultHeadlessFrames = 600;

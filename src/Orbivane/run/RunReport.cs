@@ -13,6 +13,7 @@ public sealed record RunReport
     [JsonPropertyName("liveTokens")] public int LiveTokens { get; init; }
     [JsonPropertyName("frames")] public long Frames { get; init; }
     [JsonPropertyName("gameOver")] public bool GameOver { get; init; }
+    [JsonPropertyName("runs")] public int Runs { get; init; }
     [JsonPropertyName("gameOverFrame")] public long? GameOverFrame { get; init; }
     [JsonPropertyName("objectsAlive")] public int ObjectsAlive { get; init; }
     [JsonPropertyName("steadyAllocatedBytes")] public long SteadyAllocatedBytes { get; init; }

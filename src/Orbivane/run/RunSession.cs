@@ -27,12 +27,19 @@ public sealed class RunSession : IDisposable
         if (tracePath is not null) _trace = new FrameTrace(tracePath);
     }
 
+    /// <summary>The built-in player, when the run has one: it decides each frame's taps before the frame.</summary>
+    public Autopilot? Autopilot { get; init; }
+
     public long Frames { get; private set; }
+    /// <summary>Game overs so far (a run with the autopilot restarts and plays many).</summary>
+    public int Runs { get; private set; }
+    Core.PlayManager? _countedGameOver;
     public long? GameOverFrame { get; private set; }
 
     public void BeforeFrame(long frame)
     {
         if (_taps.TapsOn(frame)) _engine.Input.QueueTap();
+        Autopilot?.BeforeFrame(frame);
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -41,6 +48,11 @@ public sealed class RunSession : IDisposable
         _allocations[frame % SteadyWindow] = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
         Frames = frame;
         if (GameOverFrame is null && _game.Play?.Manager.IsGameOver == true) GameOverFrame = frame;
+        if (_game.Play?.Manager is { IsGameOver: true } ended && ended != _countedGameOver)
+        {
+            _countedGameOver = ended;
+            Runs++;
+        }
         _trace?.Write(frame, _engine, _game);
     }
 
@@ -69,6 +81,7 @@ public sealed class RunSession : IDisposable
             LiveTokens = play?.Player.finalTokens ?? 0,
             Frames = Frames,
             GameOver = GameOverFrame is not null,
+            Runs = Runs,
             GameOverFrame = GameOverFrame,
             ObjectsAlive = _engine.ObjectCount,
             SteadyAllocatedBytes = steady,

@@ -43,10 +43,10 @@ public static class ProgressUiBuilder
 
         // Game-over panel: the run's experience, the level and the progress to the next one.
         var over = ui.GameOverPanel;
-        var xpAfter = f.Label(over, "XpAfterGame", "", Center, new Vector2(-70, -10), new Vector2(220, 34), 28, Palette.Accent);
-        f.Label(over, "LvlAfterGameCaption", "LV", Center, new Vector2(70, -10), new Vector2(50, 30), 22, Palette.TextDim);
-        var lvlAfter = f.Label(over, "LvlAfterGame", "0", Center, new Vector2(120, -10), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
-        var fill = Bar(f, over, "XpFill", Center, new Vector2(0, -32), new Vector2(300, 10)).Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        var xpAfter = f.Label(over, "XpAfterGame", "", Center, new Vector2(-70, -6), new Vector2(220, 34), 28, Palette.Accent);
+        f.Label(over, "LvlAfterGameCaption", "LV", Center, new Vector2(70, -6), new Vector2(50, 30), 22, Palette.TextDim);
+        var lvlAfter = f.Label(over, "LvlAfterGame", "0", Center, new Vector2(120, -6), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
+        var fill = Bar(f, over, "XpFill", Center, new Vector2(0, -27), new Vector2(300, 8)).Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         var overBoard = LeaderboardButton(f, over, "GameOverLeaderboardButton", Center, new Vector2(0, -250));
 
         // Pause panel: the games-service account.

@@ -1,0 +1,86 @@
+using Orbivane.Platform;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.Progress;
+
+public sealed class GamesServiceTests
+{
+    [Fact]
+    public void Results_come_back_on_the_frame_their_latency_is_over_in_the_order_asked()
+    {
+        using var fx = new EngineFixture();
+        using var dir = new TempDir();
+        using var cloud = GamesCloud.Open(dir.Path, fx.Log);
+        var games = new GamesService(fx.Engine, cloud, new GamesServiceOptions { Player = "alice", LatencySeconds = 0.1 });
+        var seen = new List<string>();
+        fx.Host.Step();
+        games.SignInSilently(ok => seen.Add("signed in " + ok));
+        games.ReportScore("board", 5, ok => seen.Add("report " + ok));
+        fx.Host.Run(5);
+        Assert.Empty(seen);   // 0.1 s is six frames
+        fx.Host.Step();
+        Assert.Equal(["signed in True", "report True"], seen);
+        Assert.Equal(5, cloud.BestOf("board", "alice"));
+        Assert.Equal(0, fx.Engine.Callbacks.Count);
+    }
+
+    [Fact]
+    public void Boards_keep_each_players_best_and_equal_values_share_a_rank()
+    {
+        using var dir = new TempDir();
+        using var cloud = GamesCloud.Open(dir.Path, Log.Quiet());
+        foreach (var (player, value) in new[] { ("carol", 40L), ("alice", 90L), ("bob", 40L), ("alice", 10L), ("dave", 5L), ("bob", 20L) })
+            cloud.SubmitScore("score", player, value);
+        cloud.SubmitScore("level", "alice", 3);
+        var rows = cloud.Standings("score", 10).Select(e => $"{e.Rank} {e.Player} {e.Value}");
+        Assert.Equal(["1 alice 90", "2 bob 40", "2 carol 40", "4 dave 5"], rows);
+        Assert.Single(cloud.Standings("level", 10));
+        Assert.Equal(2, cloud.Standings("score", 2).Count);
+    }
+
+    [Fact]
+    public void Injected_faults_fail_about_their_share_with_every_kind_and_leave_the_games_draws_alone()
+    {
+        var draws = new List<int>[2];
+        var statuses = new List<GamesStatus>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            using var fx = new EngineFixture(seed: 5);
+            using var dir = new TempDir();
+            using var cloud = GamesCloud.Open(dir.Path, fx.Log);
+            var games = new GamesService(fx.Engine, cloud, new GamesServiceOptions { Player = "alice", LatencySeconds = 0 });
+            games.SignInSilently(_ => { });
+            fx.Host.Step();
+            Assert.True(games.IsSignedIn);
+            games.FaultRate = pass == 0 ? 0 : 0.5;
+            draws[pass] = new List<int>();
+            for (int i = 0; i < 400; i++)
+            {
+                games.OpenSavedGame("SaveGames", (s, _) => { if (pass == 1) statuses.Add(s); });
+                draws[pass].Add(fx.Engine.Random.Range(0, 1000));
+                fx.Host.Step();
+            }
+        }
+        Assert.Equal(draws[0], draws[1]);
+        int failed = statuses.Count(s => s != GamesStatus.Success);
+        Assert.InRange(failed, 160, 240);
+        foreach (var kind in new[] { GamesStatus.TimeOut, GamesStatus.InternalError, GamesStatus.AuthenticationError, GamesStatus.BadInput })
+            Assert.Contains(kind, statuses);
+    }
+
+    [Fact]
+    public void A_cloud_file_that_is_not_a_database_is_moved_aside_and_a_fresh_one_started()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(GamesCloud.FileName), "this is not a database, just some text that is long enough to not be a header");
+        var log = Log.Quiet();
+        using (var cloud = GamesCloud.Open(dir.Path, log))
+        {
+            cloud.EnsurePlayer("alice");
+            Assert.Equal(["alice"], cloud.Players());
+        }
+        var line = Assert.Single(log.Recent);
+        Assert.StartsWith($"Cloud database {dir.File(GamesCloud.FileName)} was unreadable", line);
+        Assert.Single(Directory.GetFiles(dir.Path, GamesCloud.FileName + ".corrupt-*"));
+    }
+}

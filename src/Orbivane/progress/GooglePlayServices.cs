@@ -10,7 +10,8 @@ namespace Orbivane.Progress;
 /// <remarks>
 /// Each request carries its own mode (save or restore) through its callbacks, so overlapping requests
 /// never change each other's kind. Until this device's first restore has finished, save requests are
-/// held, and one save of the store as it then is follows the restore; a restore whose open or read
+/// held (also while signed in by hand before any restore), and one save of the store as it then is
+/// follows the restore; a restore whose open or read
 /// failed is asked for again at the next save request or sign-in. "isFirstTime" is stored only once
 /// the restore has finished: the record was merged in, the cloud held no record yet, or the record
 /// was refused as invalid.
@@ -95,6 +96,13 @@ public sealed class GooglePlayServices : Behaviour
             // The last restore failed: it comes first, and this save follows it.
             saveHeld = true;
             StartRestore();
+            return;
+        }
+        if (StoredRecord.IsFirstTime.Get(Prefs, StoredRecord.Defaults.IsFirstTime) == 0)
+        {
+            // Signed in by hand before this device's first restore: the cloud may hold another
+            // device's progress, so nothing is written over it until the restore has merged it in.
+            saveHeld = true;
             return;
         }
         StartSave();

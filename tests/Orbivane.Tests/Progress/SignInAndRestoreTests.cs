@@ -141,6 +141,16 @@ public sealed class SignInAndRestoreTests
             Assert.False(d.Log.Contains(Loaded));
             Assert.False(d.Prefs.HasKey("isFirstTime"));
 
+            // Before this device's first restore, a save would write over the other device's progress: it is held.
+            d.Play.Player.closePausePanel();
+            d.GameOverWithScore(5);
+            d.Settle();
+            Assert.True(d.Services.SaveHeld);
+            Assert.Equal(CloudRecord245, d.CloudText());
+            d.Restart();
+            d.Play.Player.openPausePanel();
+            d.Step();
+
             d.Host.Click(d.Play.Progress.SignOutButton);
             d.Step();
             Assert.False(d.Games.IsSignedIn);

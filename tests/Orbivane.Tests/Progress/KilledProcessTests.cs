@@ -12,8 +12,6 @@ public sealed class KilledProcessTests
     public void A_game_killed_mid_run_leaves_a_store_and_a_cloud_database_that_open_cleanly_with_its_game_over_kept()
     {
         using var dirs = new Dirs();
-        var taps = Path.Combine(dirs.A, "..", "taps.txt");
-        File.WriteAllText(taps, "5\n");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -21,7 +19,7 @@ public sealed class KilledProcessTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { GameDll, "--headless", "--frames", "1000000000", "--taps", taps, "--data-dir", dirs.A,
+        foreach (var a in new[] { GameDll, "--headless", "--frames", "1000000000", "--autopilot", "--data-dir", dirs.A,
                      "--cloud-dir", dirs.Cloud, "--player", "alice", "--service-latency", "150" })
             start.ArgumentList.Add(a);
 
@@ -33,10 +31,11 @@ public sealed class KilledProcessTests
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
-            while (!LogSays(logPath, "Successfully added data to the cloud") && clock.Elapsed < TimeSpan.FromSeconds(60) && !child.HasExited)
+            // The autopilot plays and restarts by itself: let a few game overs reach the cloud.
+            while (CountInLog(logPath, "Successfully added data to the cloud") < 4 && clock.Elapsed < TimeSpan.FromSeconds(90) && !child.HasExited)
                 Thread.Sleep(20);
             Assert.False(child.HasExited, "the game ended by itself");
-            Assert.True(LogSays(logPath, "Successfully added data to the cloud"), "no cloud save within a minute");
+            Assert.True(CountInLog(logPath, "Successfully added data to the cloud") >= 4, "too few cloud saves within 90 s");
             // Still running (thousands of frames a second): SIGKILL, no chance to close anything.
             child.Kill();
             child.WaitForExit();
@@ -48,19 +47,25 @@ public sealed class KilledProcessTests
         Assert.Empty(log.Recent);   // nothing moved aside
         Assert.Equal(1, prefs.GetInt("isFirstTime"));
         Assert.True(prefs.HasKey("exp") && prefs.HasKey("ScoreLvlUp") && prefs.HasKey("level"));
-        var record = CloudRecord.FromBytes(cloud.ReadSave("alice", "SaveGames")!);
-        Assert.Equal(CloudRecord.Build(RecordValues.FromStore(prefs)), record);
-        Assert.NotNull(cloud.BestOf(GamesSettings.ScoreLeaderboardId, "alice"));
+        // The cloud only ever got what the store had committed: the store is never behind it.
+        var text = CloudRecord.FromBytes(cloud.ReadSave("alice", "SaveGames")!);
+        Assert.True(CloudRecord.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var inCloud, out var problem), problem);
+        var inStore = RecordValues.FromStore(prefs);
+        Assert.True(inStore.BestScore >= inCloud!.BestScore);
+        Assert.True(inStore.Level >= inCloud.Level);
+        Assert.True(inStore.Tokens >= inCloud.Tokens);
+        Assert.True(inStore.BestScore >= cloud.BestOf(GamesSettings.ScoreLeaderboardId, "alice"));
     }
 
-    static bool LogSays(string path, string line)
+    static int CountInLog(string path, string line)
     {
-        if (!File.Exists(path)) return false;
+        if (!File.Exists(path)) return 0;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
+        int n = 0;
         string? l;
         while ((l = reader.ReadLine()) is not null)
-            if (l == line) return true;
-        return false;
+            if (l == line) n++;
+        return n;
     }
 }

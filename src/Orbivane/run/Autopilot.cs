@@ -22,6 +22,8 @@ public sealed class Autopilot
     const float Launch = 13f, Decay = 0.93f, FrameTime = 1f / 60f;
     /// <summary>Launches are made with the nose at most this far from straight up, unless one is needed.</summary>
     const float UsefulHeading = 35f;
+    /// <summary>After this many frames without a new height the autopilot also launches sideways, to get round what blocks it.</summary>
+    const int StuckFrames = 240;
     /// <summary>Frames between restart presses while the game-over panel stays up.</summary>
     const int RestartRetry = 60;
 
@@ -29,6 +31,9 @@ public sealed class Autopilot
     readonly Game _game;
     readonly List<Collider2D> _hits = new(16);
     PlayManager? _restartPressedFor;
+    PlayManager? _climbOf;
+    float _bestHeight;
+    long _bestAt;
     long _restartPressedAt;
 
     public Autopilot(Engine engine, Game game)
@@ -52,7 +57,15 @@ public sealed class Autopilot
             return;
         }
         if (!play.Rocket.ActiveSelf || _engine.Time.TimeScale == 0f) return;
-        if (play.Player.isWaiting || ShouldTap(play)) Tap();
+        float height = play.Rocket.Transform.Position.Y;
+        if (_climbOf != play.Manager || height > _bestHeight + 0.5f)
+        {
+            _climbOf = play.Manager;
+            _bestHeight = height;
+            _bestAt = frame;
+        }
+        bool stuck = frame - _bestAt > StuckFrames;
+        if (play.Player.isWaiting || ShouldTap(play, stuck)) Tap();
     }
 
     void Tap()
@@ -71,7 +84,7 @@ public sealed class Autopilot
         Restarts++;
     }
 
-    bool ShouldTap(PlayScene play)
+    bool ShouldTap(PlayScene play, bool stuck)
     {
         var player = play.Player;
         var body = play.Rocket.GetComponent<Rigidbody2D>()!;
@@ -95,6 +108,7 @@ public sealed class Autopilot
         if (!tapSafe) return false;
 
         // Useful: nose well up, the last launch mostly spent, and not carrying the rocket further off centre.
+        if (stuck) return velocity.Length() < 4f;
         if (MathF.Abs(heading) > UsefulHeading || velocity.Y > 4f) return false;
         float wall = DisplayManager.DISPLAY_RIGHT * (float)play.Walls.mapWidth * 0.55f;
         if (MathF.Abs(p.X) > wall && MathF.Sign(launch.X) == MathF.Sign(p.X) && MathF.Abs(heading) > 8f) return false;

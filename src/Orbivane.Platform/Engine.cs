@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
     readonly List<Behaviour> _swap = new();
     readonly List<Behaviour> _awakeSwap = new();
     bool _flushingAwake;
+    readonly List<GameObject> _templates = new();
     readonly List<GameObject> _destroyQueue = new();
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
     float _fixedAccumulator;
@@ -97,7 +98,34 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>A template: a stored object that never runs and is only copied by <see cref="Instantiate"/>.</summary>
-    public GameObject CreateTemplate(string name) => new(this, name, isTemplate: true);
+    public GameObject CreateTemplate(string name)
+    {
+        var template = new GameObject(this, name, isTemplate: true);
+        _templates.Add(template);
+        return template;
+    }
+
+    /// <summary>
+    /// Every sprite that the scene's objects and then its templates draw (renderers and UI images), each
+    /// once, those of the live objects first.
+    /// </summary>
+    public IReadOnlyList<Sprite> SpritesInUse()
+    {
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var ordered = new List<Sprite>();
+        void Visit(GameObject obj)
+        {
+            foreach (var c in obj.Components)
+            {
+                var sprite = c switch { SpriteRenderer r => r.Sprite, Image i => i.Sprite, _ => null };
+                if (sprite is not null && seen.Add(sprite)) ordered.Add(sprite);
+            }
+            foreach (var child in obj.Transform.Children) Visit(child.GameObject);
+        }
+        foreach (var o in _objects) if (o.Parent is null) Visit(o);
+        foreach (var t in _templates) Visit(t);
+        return ordered;
+    }
 
     /// <summary>Copies a template (or a live object) into the scene at a world position and rotation, under a parent if given.</summary>
     public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent = null)
@@ -404,6 +432,7 @@ public sealed class Engine : IDisposable
         foreach (var o in _objects)
             if (o.Parent is null && !o.Persistent && !o.IsDestroyed) roots.Add(o);
         foreach (var root in roots) DestroyNow(root);
+        _templates.Clear();
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         Compact();

@@ -83,6 +83,13 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         int width = engine.Screen.Width, height = engine.Screen.Height;
 
+        // While the window opens, worker threads draw the sprites the scene and its templates use and
+        // rasterise the font: pure CPU work on data nothing else touches yet, so the first frame comes sooner.
+        // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
+        var prepareFont = Task.Run(RaylibFont.Rasterise);
+        var sprites = engine.SpritesInUse();
+        _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
+
         // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -101,7 +108,7 @@ public sealed class RaylibHost : IDisposable
 
         _canvas = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
-        _font = RaylibFont.Load(engine.Log);
+        _font = RaylibFont.Load(engine.Log, prepareFont.GetAwaiter().GetResult());
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
 
         _audio = RaylibAudio.Open(engine.Log);
@@ -197,10 +204,21 @@ public sealed class RaylibHost : IDisposable
             }
 
             Render(box);
-            LoopsRun++;
+            if (LoopsRun++ == 0) ReportFirstFrame();
         }
         return ran;
     }
+
+    /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
+    void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        FirstFrameAfter = DateTime.UtcNow - started;
+        _engine.Log.Write($"First frame shown {FirstFrameAfter.TotalMilliseconds:F0} ms after start");
+    }
+
+    /// <summary>Time from the process's start to the first frame on screen.</summary>
+    public TimeSpan FirstFrameAfter { get; private set; }
 
     void GatherPresses(in Letterbox box)
     {

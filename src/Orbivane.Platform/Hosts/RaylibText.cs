@@ -38,23 +38,58 @@ internal sealed unsafe class RaylibFont : IDisposable
     /// <summary>Space between letters at a size: the built-in font needs some, a TTF carries its own.</summary>
     public float SpacingAt(float fontSize) => _owned ? 0f : fontSize / 10f;
 
-    public static RaylibFont Load(Log log)
+    public static RaylibFont Load(Log log) => Load(log, Rasterise());
+
+    /// <summary>
+    /// Finds the system font and rasterises its glyphs into an atlas image: CPU work only, so it may run on
+    /// a worker thread while the window opens. Null when there is no usable font.
+    /// </summary>
+    public static FontGlyphs? Rasterise()
     {
         var path = FindSystemFont();
-        if (path is not null)
+        if (path is null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        int latin = LastCodepoint - FirstCodepoint + 1;
+        var codepoints = new int[latin + ExtraCodepoints.Length];
+        for (int i = 0; i < latin; i++) codepoints[i] = FirstCodepoint + i;
+        ExtraCodepoints.CopyTo(codepoints, latin);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        return new FontGlyphs(path, glyphs, recs, codepoints.Length, atlas);
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>Turns rasterised glyphs into the game's font (main thread, window open), or the built-in font.</summary>
+    public static RaylibFont Load(Log log, FontGlyphs? glyphs)
+    {
+        if (glyphs is not null)
         {
-            int latin = LastCodepoint - FirstCodepoint + 1;
-            var codepoints = new int[latin + ExtraCodepoints.Length];
-            for (int i = 0; i < latin; i++) codepoints[i] = FirstCodepoint + i;
-            ExtraCodepoints.CopyTo(codepoints, latin);
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.BaseSize > 0)
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = glyphs.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs.Glyphs,
+                Recs = glyphs.Recs,
+                Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+            };
+            Raylib.UnloadImage(glyphs.Atlas);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new RaylibFont(font, owned: true, path);
+                return new RaylibFont(font, owned: true, glyphs.Path);
             }
-            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+            Raylib.UnloadFont(font);
         }
         log.Write("Font: no system font found; using the built-in font");
         return new RaylibFont(Raylib.GetFontDefault(), owned: false, null);
@@ -97,6 +132,25 @@ internal sealed unsafe class RaylibFont : IDisposable
     {
         if (_owned) Raylib.UnloadFont(Font);
     }
+}
+
+/// <summary>A font's glyphs rasterised on the CPU, waiting to become a texture.</summary>
+internal sealed unsafe class FontGlyphs
+{
+    public FontGlyphs(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+    {
+        Path = path;
+        Glyphs = glyphs;
+        Recs = recs;
+        Count = count;
+        Atlas = atlas;
+    }
+
+    public string Path { get; }
+    public GlyphInfo* Glyphs { get; }
+    public Rectangle* Recs { get; }
+    public int Count { get; }
+    public Raylib_cs.Image Atlas { get; }
 }
 
 /// <summary>

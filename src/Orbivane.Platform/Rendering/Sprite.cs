@@ -31,7 +31,26 @@ public sealed class Sprite
     /// <summary>Renderer-owned handle (the texture), set by the window host.</summary>
     internal object? NativeHandle { get; set; }
 
-    public byte[] Pixels => _pixels ??= Validate(_rasterise(this));
+    readonly object _drawing = new();
+
+    public byte[] Pixels
+    {
+        get
+        {
+            Prepare();
+            return _pixels!;
+        }
+    }
+
+    /// <summary>Draws the pixels now if they are not drawn yet. Safe to call from a worker thread at start-up.</summary>
+    public void Prepare()
+    {
+        if (Volatile.Read(ref _pixels) is not null) return;
+        lock (_drawing)
+        {
+            if (_pixels is null) Volatile.Write(ref _pixels, Validate(_rasterise(this)));
+        }
+    }
 
     byte[] Validate(byte[] pixels)
     {

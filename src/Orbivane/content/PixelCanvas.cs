@@ -4,13 +4,12 @@ using Orbivane.Platform;
 namespace Orbivane.Content;
 
 /// <summary>
-/// A small software painter for procedural sprites: filled circles, polygons and rectangles with
-/// soft (supersampled) edges, composited over what is already drawn. Coordinates are pixels, y down.
+/// A small software painter for procedural sprites: filled circles, rings, lines, polygons and rectangles
+/// with soft edges (from the exact share of a pixel covered, or a signed distance), composited over what is
+/// already drawn. Coordinates are pixels, y down.
 /// </summary>
 public sealed class PixelCanvas
 {
-    const int Samples = 4; // per axis: 16 coverage samples a pixel
-
     readonly float[] _r, _g, _b, _a;
 
     public PixelCanvas(int width, int height)
@@ -27,39 +26,82 @@ public sealed class PixelCanvas
     public int Height { get; }
 
     public void FillCircle(float cx, float cy, float radius, Color color) =>
-        Fill(cx - radius, cy - radius, cx + radius, cy + radius, color, (x, y) =>
-        {
-            float dx = x - cx, dy = y - cy;
-            return dx * dx + dy * dy <= radius * radius;
-        });
+        FillByDistance(cx - radius, cy - radius, cx + radius, cy + radius, color, (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - radius);
 
     public void FillRing(float cx, float cy, float outer, float inner, Color color) =>
-        Fill(cx - outer, cy - outer, cx + outer, cy + outer, color, (x, y) =>
+        FillByDistance(cx - outer, cy - outer, cx + outer, cy + outer, color, (x, y) =>
         {
-            float d = (x - cx) * (x - cx) + (y - cy) * (y - cy);
-            return d <= outer * outer && d >= inner * inner;
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            return MathF.Max(d - outer, inner - d);
         });
 
     public void FillEllipse(float cx, float cy, float rx, float ry, Color color) =>
-        Fill(cx - rx, cy - ry, cx + rx, cy + ry, color, (x, y) =>
+        FillByDistance(cx - rx, cy - ry, cx + rx, cy + ry, color, (x, y) =>
         {
+            // Distance to the ellipse, scaled back to pixels along the smaller radius: close enough for an edge of one pixel.
             float dx = (x - cx) / rx, dy = (y - cy) / ry;
-            return dx * dx + dy * dy <= 1f;
+            return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, ry);
         });
 
-    public void FillRect(float x0, float y0, float x1, float y1, Color color) =>
-        Fill(x0, y0, x1, y1, color, (x, y) => x >= x0 && x <= x1 && y >= y0 && y <= y1);
+    /// <summary>An axis-aligned rectangle; edge pixels get the share of them that it covers.</summary>
+    public void FillRect(float x0, float y0, float x1, float y1, Color color)
+    {
+        int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
+        int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1));
+        for (int py = iy0; py <= iy1; py++)
+        {
+            float cover_y = Overlap(py, py + 1, y0, y1);
+            if (cover_y <= 0f) continue;
+            for (int px = ix0; px <= ix1; px++)
+            {
+                float cover = cover_y * Overlap(px, px + 1, x0, x1);
+                if (cover > 0f) Blend(py * Width + px, color, color.A * cover);
+            }
+        }
+    }
 
-    /// <summary>Any simple polygon (even-odd rule).</summary>
+    /// <summary>Any simple polygon (even-odd rule), exact across each row and sampled four times down each pixel.</summary>
     public void FillPolygon(IReadOnlyList<Vector2> points, Color color)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
         foreach (var p in points)
         {
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
         }
-        Fill(minX, minY, maxX, maxY, color, (x, y) => Inside(points, x, y));
+        int iy0 = Math.Max(0, (int)MathF.Floor(minY)), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        int ix0 = Math.Max(0, (int)MathF.Floor(minX)), ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
+        if (ix1 < ix0) return;
+        var coverage = new float[ix1 - ix0 + 1];
+        var crossings = new List<float>();
+        const int Rows = 4;
+        for (int py = iy0; py <= iy1; py++)
+        {
+            Array.Clear(coverage);
+            for (int row = 0; row < Rows; row++)
+            {
+                float y = py + (row + 0.5f) / Rows;
+                crossings.Clear();
+                for (int i = 0, j = points.Count - 1; i < points.Count; j = i++)
+                {
+                    var a = points[i];
+                    var b = points[j];
+                    if ((a.Y > y) != (b.Y > y)) crossings.Add(a.X + (b.X - a.X) * (y - a.Y) / (b.Y - a.Y));
+                }
+                crossings.Sort();
+                for (int k = 0; k + 1 < crossings.Count; k += 2)
+                {
+                    float from = crossings[k], to = crossings[k + 1];
+                    int first = Math.Max(ix0, (int)MathF.Floor(from)), last = Math.Min(ix1, (int)MathF.Ceiling(to));
+                    for (int px = first; px <= last; px++) coverage[px - ix0] += Overlap(px, px + 1, from, to) / Rows;
+                }
+            }
+            for (int px = ix0; px <= ix1; px++)
+            {
+                float cover = MathF.Min(1f, coverage[px - ix0]);
+                if (cover > 0f) Blend(py * Width + px, color, color.A * cover);
+            }
+        }
     }
 
     /// <summary>A thick line with round ends.</summary>
@@ -68,29 +110,31 @@ public sealed class PixelCanvas
         float r = thickness / 2f;
         var ab = b - a;
         float len2 = MathF.Max(1e-6f, ab.LengthSquared());
-        Fill(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r, color, (x, y) =>
+        FillByDistance(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r, color, (x, y) =>
         {
             var p = new Vector2(x, y);
             float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
-            return Vector2.DistanceSquared(p, a + ab * t) <= r * r;
+            return Vector2.Distance(p, a + ab * t) - r;
         });
     }
 
-    void Fill(float x0, float y0, float x1, float y1, Color color, Func<float, float, bool> inside)
+    /// <summary>
+    /// Fills where a signed distance (pixels, negative inside) is below 0, with a one-pixel soft edge:
+    /// one evaluation a pixel at its centre.
+    /// </summary>
+    void FillByDistance(float x0, float y0, float x1, float y1, Color color, Func<float, float, float> distance)
     {
-        int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
-        int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1));
+        int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
+        int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1) + 1);
         for (int py = iy0; py <= iy1; py++)
         for (int px = ix0; px <= ix1; px++)
         {
-            int hits = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
-                if (inside(px + (sx + 0.5f) / Samples, py + (sy + 0.5f) / Samples)) hits++;
-            if (hits == 0) continue;
-            Blend(py * Width + px, color, color.A * hits / (float)(Samples * Samples));
+            float cover = Math.Clamp(0.5f - distance(px + 0.5f, py + 0.5f), 0f, 1f);
+            if (cover > 0f) Blend(py * Width + px, color, color.A * cover);
         }
     }
+
+    static float Overlap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Min(a1, b1) - MathF.Max(a0, b0));
 
     void Blend(int i, Color c, float alpha)
     {
@@ -101,18 +145,6 @@ public sealed class PixelCanvas
         _g[i] = (c.G * alpha + _g[i] * _a[i] * inv) / outA;
         _b[i] = (c.B * alpha + _b[i] * _a[i] * inv) / outA;
         _a[i] = outA;
-    }
-
-    static bool Inside(IReadOnlyList<Vector2> poly, float x, float y)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 
     /// <summary>The picture as RGBA bytes, row 0 at the top.</summary>

@@ -11,10 +11,9 @@ namespace Orbivane.Progress;
 /// Each request carries its own mode (save or restore) through its callbacks, so overlapping requests
 /// never change each other's kind. Until this device's first restore has finished, save requests are
 /// held (also while signed in by hand before any restore), and one save of the store as it then is
-/// follows the restore; a restore whose open or read
-/// failed is asked for again at the next save request or sign-in. "isFirstTime" is stored only once
-/// the restore has finished: the record was merged in, the cloud held no record yet, or the record
-/// was refused as invalid.
+/// follows the restore; a restore whose open or read failed is asked for again at the next save
+/// request or sign-in. "isFirstTime" is stored only once the restore has finished: the record was
+/// merged in, the cloud held no record yet, or the record was refused as invalid.
 /// </remarks>
 public sealed class GooglePlayServices : Behaviour
 {

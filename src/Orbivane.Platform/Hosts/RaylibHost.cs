@@ -76,7 +76,13 @@ public sealed class RaylibHost : IDisposable
     long _framesRun;
     bool _disposed;
 
-    public RaylibHost(Engine engine, WindowOptions options)
+    /// <summary>
+    /// Starts the work a window needs that does not need the window itself (finding and rasterising the
+    /// font), so a caller can begin it at process start and hand it to the host later.
+    /// </summary>
+    public static WindowWarmup BeginWarmup() => new(Task.Run(RaylibFont.Rasterise));
+
+    public RaylibHost(Engine engine, WindowOptions options, WindowWarmup? warmup = null)
     {
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         _engine = engine;
@@ -86,7 +92,7 @@ public sealed class RaylibHost : IDisposable
         // While the window opens, worker threads draw the sprites the scene and its templates use and
         // rasterise the font: pure CPU work on data nothing else touches yet, so the first frame comes sooner.
         // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
-        var prepareFont = Task.Run(RaylibFont.Rasterise);
+        var prepareFont = (warmup ?? BeginWarmup()).Font;
         var sprites = engine.SpritesInUse();
         _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
 
@@ -320,4 +326,12 @@ public sealed class RaylibHost : IDisposable
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>Window work begun early (see <see cref="RaylibHost.BeginWarmup"/>).</summary>
+public sealed class WindowWarmup
+{
+    internal WindowWarmup(Task<FontGlyphs?> font) => Font = font;
+
+    internal Task<FontGlyphs?> Font { get; }
 }

@@ -33,6 +33,8 @@ public static class GameRunner
             stderr.WriteLine($"orbivane: {noDisplay}");
             return 1;
         }
+        // The window's font is rasterised while the store, the services and the scene are made.
+        var warmup = options.Headless ? null : RaylibHost.BeginWarmup();
 
         string dataDir, cloudDir;
         try
@@ -82,7 +84,7 @@ public static class GameRunner
         }
         else
         {
-            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders));
+            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders), warmup);
             if (options.Mute) engine.Audio.ListenerVolume = 0f;
             host.Run(options.Frames, session.BeforeFrame, session.AfterFrame);
             if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);

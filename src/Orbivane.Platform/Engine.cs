@@ -152,6 +152,7 @@ public sealed class Engine : IDisposable
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.Transform.Interpolate = source.Transform.Interpolate;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
         foreach (var component in source.Components)
@@ -351,6 +352,7 @@ public sealed class Engine : IDisposable
                 _fixedAccumulator = 0f;
                 break;
             }
+            RememberPositionsBeforeStep();
             for (int i = 0; i < _behaviours.Count; i++)
             {
                 var b = _behaviours[i];
@@ -369,6 +371,37 @@ public sealed class Engine : IDisposable
         Audio.Update();
 
         EndOfFrame();
+    }
+
+    void RememberPositionsBeforeStep()
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var t = _objects[i].Transform;
+            if (!t.Interpolate) continue;
+            t.PositionBeforeStep = t.Position;
+            t.HasPositionBeforeStep = true;
+        }
+    }
+
+    /// <summary>How far the game-time accumulator is into the next physics step, 0 to 1.</summary>
+    public float StepFraction => Math.Clamp(_fixedAccumulator / Time.FixedDeltaTime, 0f, 1f);
+
+    /// <summary>
+    /// Where to draw a transform: its world position, moved along with its nearest interpolated ancestor
+    /// (or itself) to that ancestor's place between its last two physics steps.
+    /// </summary>
+    public Vector3 DrawPosition(Transform t)
+    {
+        var position = t.Position;
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            if (!a.Interpolate || !a.HasPositionBeforeStep) continue;
+            var now = a == t ? position : a.Position;
+            var drawn = Vector3.Lerp(a.PositionBeforeStep, now, StepFraction);
+            return position + (drawn - now);
+        }
+        return position;
     }
 
     /// <summary>Physics steps taken in the last frame.</summary>

@@ -54,7 +54,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         if (camera is not null && camera.GameObject.ActiveInHierarchy)
         {
-            var view = new View(camera, screen);
+            var view = new View(camera, screen, _engine);
             DrawWorld(view);
             if (ShowColliders) DrawColliders(view);
         }
@@ -74,9 +74,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public readonly float CenterX, CenterY, PixelsPerUnit, HalfWidth, HalfHeight;
 
-        public View(Camera camera, Screen screen)
+        public View(Camera camera, Screen screen, Engine engine)
         {
-            var p = camera.Transform.Position;
+            var p = engine.DrawPosition(camera.Transform);
             CenterX = p.X;
             CenterY = p.Y;
             float size = camera.OrthographicSize > 0f ? camera.OrthographicSize : 1f;
@@ -147,7 +147,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var sprite = renderer.Sprite!;
         var t = renderer.Transform;
-        var pos = t.Position;
+        var pos = _engine.DrawPosition(t);
         var scale = t.LossyScale;
         float w = sprite.WorldWidth * MathF.Abs(scale.X) * view.PixelsPerUnit;
         float h = sprite.WorldHeight * MathF.Abs(scale.Y) * view.PixelsPerUnit;

@@ -43,7 +43,11 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    internal override void OnEnterScene() => Engine.Physics.Add(this);
+    internal override void OnEnterScene()
+    {
+        Engine.Physics.Add(this);
+        Transform.Interpolate = true; // moved by physics steps: drawn between them
+    }
 
     /// <summary>Makes the Aether body at the object's current place; its colliders build their fixtures on it next.</summary>
     internal void EnsureBody()

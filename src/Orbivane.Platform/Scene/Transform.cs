@@ -19,6 +19,17 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition { get; set; }
+
+    /// <summary>
+    /// Drawn between where the last two physics steps left it, so an object moved by physics steps
+    /// (50 a second) glides on a 60 Hz or faster display instead of repeating a place every few frames.
+    /// Only the picture is smoothed; the game always sees the real position.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>World position before the last physics step (for drawing with <see cref="Interpolate"/>).</summary>
+    internal Vector3 PositionBeforeStep { get; set; }
+    internal bool HasPositionBeforeStep { get; set; }
     public float LocalRotation { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 

@@ -35,6 +35,7 @@ public static class PlaySceneBuilder
         var cameraObj = engine.CreateObject("Main Camera");
         cameraObj.Tag = "MainCamera";
         cameraObj.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObj.Transform.Interpolate = true; // it follows the rocket in physics steps
         var camera = cameraObj.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.BackgroundColor = Palette.Space;

@@ -264,3 +264,32 @@ public sealed class LifecycleTests
         Assert.Contains("Mover.Collision:Wall", journal);
     }
 }
+
+public sealed class DrawInterpolationTests
+{
+    [Fact]
+    public void A_body_is_drawn_between_its_last_two_physics_steps_and_its_children_move_with_it()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Physics.Gravity = System.Numerics.Vector2.Zero;
+        var mover = f.Engine.CreateObject("Mover");
+        var body = mover.AddComponent<Rigidbody2D>();
+        var child = f.Engine.CreateObject("Flame", mover);
+        child.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        body.Velocity = new System.Numerics.Vector2(6f, 0f);
+
+        var drawn = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            f.Host.Step();
+            var at = f.Engine.DrawPosition(mover.Transform);
+            drawn.Add(at.X);
+            // The drawn place is never past the real one and never behind the place before the step.
+            Assert.InRange(at.X, mover.Transform.PositionBeforeStep.X - 1e-4f, mover.Transform.Position.X + 1e-4f);
+            Assert.Equal(at.X, f.Engine.DrawPosition(child.Transform).X, 4);
+            Assert.Equal(at.Y - 1f, f.Engine.DrawPosition(child.Transform).Y, 4);
+        }
+        // 50 steps a second on 60 frames: the real x stands still in one frame of six, the drawn one never does.
+        for (int i = 1; i < drawn.Count; i++) Assert.True(drawn[i] > drawn[i - 1]);
+    }
+}

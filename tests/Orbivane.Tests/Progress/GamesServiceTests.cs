@@ -69,6 +69,19 @@ public sealed class GamesServiceTests
     }
 
     [Fact]
+    public void Signed_in_with_the_services_object_and_the_level_widgets_a_steady_frame_allocates_nothing()
+    {
+        using var dirs = new Dirs();
+        using var d = new Device(dirs.A, dirs.Cloud, seedStore: p => p.SetInt("level", 3));
+        d.Settle();
+        Assert.True(d.Games.IsSignedIn);
+        d.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_cloud_file_that_is_not_a_database_is_moved_aside_and_a_fresh_one_started()
     {
         using var dir = new TempDir();

@@ -206,9 +206,12 @@ public sealed class FieldSprites
                 float a = (h & 0xFFFF) / 65535f * MathF.PI * 2f;
                 float d = ((h >> 16) & 0xFF) / 255f * r * 0.55f;
                 float rr = r * (0.25f + ((h >> 24) & 0xFF) / 255f * 0.2f);
-                c.FillCircle(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d, rr, (i % 3 == 0 ? theme.Glow : theme.Nebula).WithAlpha(0.09f));
+                // Nested discs of faint colour: dense in the middle, fading out to nothing at the rim.
+                var tint = i % 3 == 0 ? theme.Glow : theme.Nebula;
+                for (int k = 0; k < 4; k++)
+                    c.FillCircle(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d, rr * (1f - k * 0.22f), tint.WithAlpha(0.025f));
             }
-            c.FillCircle(cx, cy, r * 0.3f, theme.Nebula.WithAlpha(0.12f));
+            for (int k = 0; k < 4; k++) c.FillCircle(cx, cy, r * (0.4f - k * 0.08f), theme.Nebula.WithAlpha(0.035f));
             return c.ToRgba();
         });
 

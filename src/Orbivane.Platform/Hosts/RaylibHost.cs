@@ -240,6 +240,10 @@ public sealed class RaylibHost : IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
             _gathered.Add(new Press(PressSource.Key, default));
+
+        // Letter keys go to the engine's input as they are; what a key does is the game's business.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key >= (int)KeyboardKey.A && key <= (int)KeyboardKey.Z) _engine.Input.QueueKey((char)('A' + (key - (int)KeyboardKey.A)));
     }
 
     void Render(in Letterbox box)

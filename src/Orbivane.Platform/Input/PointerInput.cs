@@ -36,11 +36,30 @@ public sealed class PointerInput
 
     public void QueuePointer(Vector2 canvasPoint) => Queue(new Press(PressSource.Pointer, canvasPoint));
 
+    // Letter keys pressed, one bit per letter A to Z: those queued for the next frame, and this frame's.
+    uint _queuedKeys, _keysThisFrame;
+
+    /// <summary>Queues a press of a letter key for the next frame (hosts report the keyboard here; tests press keys).</summary>
+    public void QueueKey(char letter)
+    {
+        int bit = char.ToUpperInvariant(letter) - 'A';
+        if (bit is >= 0 and < 26) _queuedKeys |= 1u << bit;
+    }
+
+    /// <summary>Whether this letter key was pressed this frame.</summary>
+    public bool KeyPressed(char letter)
+    {
+        int bit = char.ToUpperInvariant(letter) - 'A';
+        return bit is >= 0 and < 26 && (_keysThisFrame & (1u << bit)) != 0;
+    }
+
     internal void BeginFrame(UiSystem ui)
     {
         PressedThisFrame = false;
         TapThisFrame = false;
         UiPressesThisFrame = 0;
+        _keysThisFrame = _queuedKeys;
+        _queuedKeys = 0;
         if (_queued.Count == 0) return;
         _thisFrame.Clear();
         _thisFrame.AddRange(_queued);

@@ -85,7 +85,8 @@ public sealed class RunSession : IDisposable
             GameOverFrame = GameOverFrame,
             ObjectsAlive = _engine.ObjectCount,
             SteadyAllocatedBytes = steady,
-            HeapBytes = GC.GetTotalMemory(false),
+            // After a full collection, so the figure is what the run keeps alive, not garbage not yet collected.
+            HeapBytes = GC.GetTotalMemory(forceFullCollection: true),
             Gen2Collections = GC.CollectionCount(2),
             Seed = seed,
             Scene = _engine.Scenes.ActiveBuildIndex,

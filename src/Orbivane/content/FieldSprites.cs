@@ -199,7 +199,9 @@ public sealed class FieldSprites
             var c = new PixelCanvas(s.Width, s.Height);
             float cx = s.Width / 2f, cy = s.Height / 2f, r = size * NebulaPixelsPerUnit / 2f;
             // A fixed scatter per theme, so each theme's nebula has its own shape.
-            uint h = (uint)theme.Name.GetHashCode(StringComparison.Ordinal) | 1u;
+            uint h = 2166136261u; // FNV-1a of the theme's name: the same cloud on every run
+            foreach (char ch in theme.Name) h = (h ^ ch) * 16777619u;
+            h |= 1u;
             for (int i = 0; i < 9; i++)
             {
                 h ^= h << 13; h ^= h >> 17; h ^= h << 5;

@@ -132,6 +132,42 @@ public sealed class PowerUpTests
     }
 
     [Fact]
+    public void The_push_straight_up_lasts_half_a_second_is_cut_short_by_a_shields_fourth_second_and_is_lost_under_the_booster()
+    {
+        using (var game = Hovering())
+        {
+            Take(game, "PowerJump");
+            game.Step(20);
+            Assert.True(game.Player.IsJumping);
+            Assert.Equal(0f, game.Player.Heading);
+            Assert.Equal(0f, game.Rocket.Transform.Rotation);
+            Assert.True(game.Body.Velocity.Y > 11f); // pushed again every frame
+            game.Step(15);
+            Assert.False(game.Player.IsJumping);
+        }
+        using (var game = Hovering())
+        {
+            Take(game, "Shield");
+            game.Step(228); // t = 3.8 s
+            Take(game, "PowerJump");
+            game.Body.GravityScale = 0f;
+            Assert.True(game.Player.IsJumping);
+            game.Step(13); // past the shield's t = 4
+            Assert.False(game.Player.IsJumping);
+        }
+        using (var game = Hovering())
+        {
+            Take(game, "SynthBooster");
+            game.Step(30);
+            Take(game, "PowerJump");
+            game.Step(10);
+            // One launch and no push: the speed only decays.
+            Assert.True(game.Body.Velocity.Y < 13f * MathF.Pow(0.93f, 9f));
+            Assert.Equal(0f, game.Rocket.Transform.Rotation);
+        }
+    }
+
+    [Fact]
     public void A_token_counts_once_and_removes_only_its_own_pickup()
     {
         using var game = Hovering();

@@ -19,4 +19,5 @@ public sealed class GameContent
     public GameSprites Sprites { get; } = new();
     public GameSounds Sounds { get; } = new();
     public FieldSprites Field { get; } = new();
+    public SkinSprites Skins { get; } = new();
 }

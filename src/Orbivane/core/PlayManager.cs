@@ -1,6 +1,7 @@
 using System.Collections;
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Skins;
 
 namespace Orbivane.Core;
 
@@ -13,6 +14,7 @@ public sealed class PlayManager : Behaviour
 {
     public GooglePlayServices googlePlayServices = null!;
     public LevelSystem levelSystem = null!;
+    public skinMenu skinMenu = null!;
     public GameObject GameoverPanel = null!;
     public GameObject SettingsPanel = null!;
     public GameObject helpPanel = null!;
@@ -106,6 +108,12 @@ public sealed class PlayManager : Behaviour
         GameoverPanel.SetActive(true);
         ChangeColorToWhite();
         Log.Write("RandomSkin ist: " + StoredRecord.RandomSkin.Get(Prefs, StoredRecord.Defaults.RandomSkin).ToString(System.Globalization.CultureInfo.CurrentCulture));
+        if (StoredRecord.RandomSkin.Get(Prefs, StoredRecord.Defaults.RandomSkin) == 1)
+        {
+            skinMenu.UpdateSkins();
+            skinMenu.clickRandomSkin();
+            Log.Write("clickRandomSkin wird ausgeführt");
+        }
     }
 
     public void ChangeColorToWhite()
@@ -161,5 +169,7 @@ public sealed class PlayManager : Behaviour
         skinMenuPanel2.SetActive(page == 2);
         skinMenuPanel3.SetActive(page == 3);
         skinMenuPanel4.SetActive(page == 4);
+        // A page shows the counts and ownership as stored now, whatever changed them since the scene began.
+        if (page > 0) skinMenu.PageOpened();
     }
 }

@@ -48,13 +48,7 @@ public static class StoredRecord
     /// Ownership keys of the skins the cloud record carries (skin ids 1 to 19, in id order), with the
     /// catalogue's defaults: Nightcrow is owned by every player.
     /// </summary>
-    public static readonly (IntKey key, int defaultValue)[] RecordSkins =
-    {
-        (new("Grim"), 0), (new("Jolly"), 0), (new("Molten"), 0), (new("Mushroom"), 0), (new("Ocean"), 0),
-        (new("Firework"), 0), (new("Corrupt"), 0), (new("Smolder"), 0), (new("RedEye"), 0), (new("Erdl"), 0),
-        (new("Nuclear"), 0), (new("Shuttle"), 0), (new("Vicious"), 0), (new("Emerald"), 0), (new("Nova"), 0),
-        (new("Synth"), 0), (new("Spectre"), 0), (new("Nightcrow"), 1), (new("Starship"), 0),
-    };
+    public static readonly (IntKey key, int defaultValue)[] RecordSkins = Skins.SkinCatalogue.CloudRecordKeys();
 
     /// <summary>A skin is owned only when its key holds exactly 1.</summary>
     public static bool IsOwned(int value) => value == 1;

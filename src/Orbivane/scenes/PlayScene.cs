@@ -14,6 +14,9 @@ public sealed record PlayScene(
 {
     /// <summary>Levels, leaderboards and sign-in: the experience component and its widgets.</summary>
     public ProgressUi Progress { get; init; } = null!;
+
+    /// <summary>The skin menu, its controls and the component that dresses the rocket.</summary>
+    public SkinMenuUi Skins { get; init; } = null!;
 }
 
 /// <summary>The play scene's screens and controls.</summary>

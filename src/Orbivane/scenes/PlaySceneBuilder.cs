@@ -69,7 +69,8 @@ public static class PlaySceneBuilder
         var ui = BuildUi(engine, sprites, manager, player);
         FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
-        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress };
+        var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
+        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins };
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)

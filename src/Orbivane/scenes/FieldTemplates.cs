@@ -14,10 +14,11 @@ namespace Orbivane.Scenes;
 /// </summary>
 public sealed class FieldTemplates
 {
-    public const int SceneryOrder = 0;
-    public const int ObstacleOrder = 3;
-    public const int PartOrder = 4;
-    public const int PickupOrder = 5;
+    // Below the side walls (order 1): copies placed in the last unit beside a wall's line go behind it.
+    public const int SceneryOrder = -3;
+    public const int ObstacleOrder = -2;
+    public const int PartOrder = -1;
+    public const int PickupOrder = 0;
 
     public const float TokenRadius = 0.32f;
     public const float PowerUpRadius = 0.42f;

@@ -28,11 +28,12 @@ public static class Program
         var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
         var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
         var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
+        var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, skinSheet })
             root.Options.Add(o);
-        root.SetAction(parsed => GameRunner.Run(new RunOptions
+        root.SetAction(parsed => parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
         {
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetValue(frames),

@@ -19,7 +19,7 @@ public static class FieldPalette
     public static readonly FieldTheme Ruined = Theme("RuinedGalaxy", "#A0522D", "#5E2C14", "#D98B5E", "#8A4526", "#6B5A50", "#E06A3A", "#FFB08A", "#5A1E12");
     public static readonly FieldTheme Entropy = Theme("Entropy", "#5A5A66", "#2C2C34", "#9A9AAA", "#46464F", "#55555E", "#FF4A5A", "#FFA0A8", "#3A1A22");
     public static readonly FieldTheme Superior = Theme("SuperiorGalaxyGroup", "#3FC7B0", "#1E7A6A", "#9AF0E0", "#5AD8C2", "#5E7A76", "#4AF0FF", "#C0FFFF", "#0E5A66");
-    public static readonly FieldTheme Laniakea = Theme("LaniakeaSupercluster", "#E8C45A", "#9C7A1E", "#FFF0B0", "#F0D27A", "#8A8060", "#FFD84A", "#FFF6C8", "#6A4A0E");
+    public static readonly FieldTheme Laniakea = Theme("LaniakeaSupercluster", "#B8A8F0", "#6A5AB0", "#E8E0FF", "#9A8AE0", "#7A7490", "#D0C8FF", "#FFFFFF", "#3A2A7A");
 
     /// <summary>The background colours of the climb, in order; the first is the colour of a new run.</summary>
     public static readonly Color[] Background =

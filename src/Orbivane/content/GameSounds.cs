@@ -2,15 +2,31 @@ using Orbivane.Platform;
 
 namespace Orbivane.Content;
 
-/// <summary>The play scene's clips. They are silent until the game's sounds are made; names identify them in counts.</summary>
+/// <summary>
+/// The game's clips, synthesised in code: the one-shots and the looping music. The samples are made
+/// once per process and shared (they never change); each game gets its own clip objects, whose names
+/// identify them in play counts.
+/// </summary>
 public sealed class GameSounds
 {
-    public AudioClip Jump { get; } = AudioClip.Silent("jump");
-    public AudioClip Item { get; } = AudioClip.Silent("item");
-    public AudioClip Dead { get; } = AudioClip.Silent("dead");
-    public AudioClip Shield { get; } = AudioClip.Silent("shield");
-    public AudioClip Token { get; } = AudioClip.Silent("token");
-    public AudioClip[] Synth { get; } = { AudioClip.Silent("synth1"), AudioClip.Silent("synth2"), AudioClip.Silent("synth3") };
+    static readonly Lazy<short[]> JumpPcm = new(SoundEffects.Jump);
+    static readonly Lazy<short[]> ItemPcm = new(SoundEffects.Item);
+    static readonly Lazy<short[]> DeadPcm = new(SoundEffects.Dead);
+    static readonly Lazy<short[]> ShieldPcm = new(SoundEffects.Shield);
+    static readonly Lazy<short[]> TokenPcm = new(SoundEffects.Token);
+    static readonly Lazy<short[]>[] SynthPcm = { new(() => SoundEffects.Synth(60)), new(() => SoundEffects.Synth(63)), new(() => SoundEffects.Synth(67)) };
+    static readonly Lazy<short[]> MusicPcm = new(MusicTrack.Render);
+
+    static AudioClip Clip(string name, Lazy<short[]> pcm) => new(name, pcm.Value, SoundSynth.SampleRate);
+
+    public AudioClip Jump { get; } = Clip("jump", JumpPcm);
+    public AudioClip Item { get; } = Clip("item", ItemPcm);
+    public AudioClip Dead { get; } = Clip("dead", DeadPcm);
+    public AudioClip Shield { get; } = Clip("shield", ShieldPcm);
+    public AudioClip Token { get; } = Clip("token", TokenPcm);
+    public AudioClip[] Synth { get; } = { Clip("synth1", SynthPcm[0]), Clip("synth2", SynthPcm[1]), Clip("synth3", SynthPcm[2]) };
+    /// <summary>The background music, played in a loop.</summary>
+    public AudioClip Music { get; } = Clip("music", MusicPcm);
 }
 
 /// <summary>Everything drawn or synthesised for the game, made once per game and shared by every scene load.</summary>

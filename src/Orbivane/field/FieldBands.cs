@@ -111,6 +111,9 @@ public static class FieldBands
         return made;
     }
 
-    /// <summary>A copy count that is bad content rather than a deliberate "none".</summary>
-    public static bool IsBadSpawnRate(float spawnRate) => float.IsNaN(spawnRate) || float.IsInfinity(spawnRate) || spawnRate < 0f;
+    /// <summary>More copies of one template than a band could ever hold: content gone wrong.</summary>
+    public const float MaxSpawnRate = 100f;
+
+    /// <summary>A copy count that is bad content rather than a deliberate "none": negative, not a number, or absurdly many.</summary>
+    public static bool IsBadSpawnRate(float spawnRate) => !float.IsFinite(spawnRate) || spawnRate < 0f || spawnRate > MaxSpawnRate;
 }

@@ -155,6 +155,7 @@ public sealed class FieldGeneratorTests
         spawner.NoName2 = new List<Platform.GameObject>();
         spawner.NewSpaces[1].GetComponent<ObstacleCircle>()!.spawnRate = float.NaN;
         spawner.NewSpaces[2].GetComponent<ObstacleCircle>()!.spawnRate = -2f;
+        spawner.NewSpaces[3].GetComponent<ObstacleCircle>()!.spawnRate = 1e9f;
         spawner.Sun = null;
 
         game.PlaceRocket(0f, 40.5f); // score 20: NoName2, which is empty
@@ -167,6 +168,7 @@ public sealed class FieldGeneratorTests
         game.Step();
         Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: template \"NewSpaces Planet\" in NewSpaces has spawnRate NaN;"));
         Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: template \"NewSpaces Ringed Planet\" in NewSpaces has spawnRate -2;"));
+        Assert.Contains(game.Log.Recent, l => l.StartsWith("PlanetSpawner: template \"NewSpaces Asteroid A80\" in NewSpaces has spawnRate 1E+09;"));
         Assert.DoesNotContain("NewSpaces Planet", FieldProbe.ContentNames(game.Groups()[2]));
 
         game.PlaceRocket(0f, 301f); // score 150: no Sun, JamesWebb still comes

@@ -106,6 +106,8 @@ public static class FieldBands
     public static int Copies(float spawnRate)
     {
         if (!float.IsFinite(spawnRate) || spawnRate <= 0f) return 0;
+        // Past 2^24 a float count would never reach the rate; no band holds more than this anyway.
+        if (spawnRate > MaxSpawnRate) spawnRate = MaxSpawnRate;
         int made = 1;
         while ((float)made < spawnRate) made++;
         return made;

@@ -234,7 +234,6 @@ public sealed class SkinMenuTests
             Assert.Equal(0, game.Prefs.GetInt("ActiveSkin"));
             shop.Press(ui.InfoCloseButtons[i]);
             Assert.False(ui.InfoPanels[i].ActiveSelf);
-            game.Manager.CloseSkinMenu();
         }
     }
 }

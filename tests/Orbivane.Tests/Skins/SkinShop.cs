@@ -29,6 +29,8 @@ public sealed class SkinShop
     /// <summary>Opens a page the way a player does: the start screen's Skins button, then the next-page arrows.</summary>
     public void OpenPage(int page)
     {
+        foreach (var open in Play.Ui.SkinPages)
+            if (open.ActiveSelf) Press(Child(open, "CloseSkinMenu"));
         Press(Play.Ui.SkinsButton);
         for (int p = 1; p < page; p++) Press(Child(Play.Ui.SkinPages[p - 1], "NextPage"));
         Assert.True(Play.Ui.SkinPages[page - 1].ActiveSelf);

@@ -1,0 +1,34 @@
+using Orbivane.Platform;
+using Orbivane.Progress;
+
+namespace Orbivane.Frontend;
+
+/// <summary>
+/// The outside links: each button opens its page; the rating link also grants the Starship skin and
+/// writes the cloud save. It shares its scene object with the games-service component.
+/// </summary>
+#pragma warning disable CS8981 // the component keeps its own lower-case name
+public sealed class links : Behaviour
+{
+    /// <summary>Opens the addresses; set by the game when it makes this object.</summary>
+    public UrlOpener opener = null!;
+    public GameSettings settings = GameSettings.Defaults;
+
+    /// <summary>The Starship skin's ownership key, from the key table.</summary>
+    static readonly IntKey StarshipKey = StoredRecord.RecordSkins.Single(s => s.key.Name == nameof(Starship)).key;
+    const string Starship = nameof(Starship);
+
+    public void instagram() => opener.Open(LinkAddresses.Photo(settings));
+    public void youtube() => opener.Open(LinkAddresses.Video(settings));
+    public void privacy() => opener.Open(LinkAddresses.Policy(settings));
+    public void SendEmail() => opener.Open(LinkAddresses.Mail(settings));
+    public void Reddit() => opener.Open(LinkAddresses.Forum(settings));
+
+    /// <summary>Opens the store page, then grants the skin and saves to the cloud, whether or not the page opened.</summary>
+    public void RateApp()
+    {
+        opener.Open(LinkAddresses.Store(settings));
+        StarshipKey.Set(Prefs, 1);
+        GetComponent<GooglePlayServices>()!.OpenSaveToCloud(true);
+    }
+}

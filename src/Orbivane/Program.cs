@@ -28,10 +28,12 @@ public static class Program
         var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
         var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
         var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
+        var adFaults = new Option<double>("--ad-faults") { Description = "Share of ad loads and shows that fail, 0 to 1", HelpName = "RATE" };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a screen's cut-outs: insets in canvas pixels (540x960)", HelpName = "LEFT,TOP,RIGHT,BOTTOM" };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, skinSheet })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, skinSheet })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
         {
@@ -52,6 +54,8 @@ public static class Program
             Player = parsed.GetValue(player),
             ServiceLatencyMs = parsed.GetValue(serviceLatency),
             ServiceFaults = parsed.GetValue(serviceFaults),
+            AdFaults = parsed.GetValue(adFaults),
+            SafeArea = parsed.GetValue(safeArea),
         }, stdout, stderr));
 
         var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };

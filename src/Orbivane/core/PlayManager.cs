@@ -14,6 +14,7 @@ public sealed class PlayManager : Behaviour
 {
     public GooglePlayServices googlePlayServices = null!;
     public LevelSystem levelSystem = null!;
+    public Ads.AdsManager adsManager = null!;
     public skinMenu skinMenu = null!;
     public GameObject GameoverPanel = null!;
     public GameObject SettingsPanel = null!;
@@ -107,6 +108,7 @@ public sealed class PlayManager : Behaviour
         Time.TimeScale = 0.08f;
         GameoverPanel.SetActive(true);
         ChangeColorToWhite();
+        adsManager.LoadAd();
         Log.Write("RandomSkin ist: " + StoredRecord.RandomSkin.Get(Prefs, StoredRecord.Defaults.RandomSkin).ToString(System.Globalization.CultureInfo.CurrentCulture));
         if (StoredRecord.RandomSkin.Get(Prefs, StoredRecord.Defaults.RandomSkin) == 1)
         {
@@ -132,12 +134,15 @@ public sealed class PlayManager : Behaviour
     public void playTokenClip() => audioSource.PlayOneShot(tokenClip);
     public void playSynthClip() => audioSource.PlayOneShot(synthClip[Random.Range(0, synthClip.Length)]);
 
-    /// <summary>The first press silences all sound; later presses only count. The count is stored.</summary>
+    /// <summary>
+    /// Silences all sound and counts the press; the count is stored. Every press silences, not only the
+    /// first: after a restart the stored count is already above 1 while the volume is back at 1.
+    /// </summary>
     public void muteSounds()
     {
         muteCount += 1;
         StoredRecord.MuteCount.Set(Prefs, muteCount);
-        if (muteCount == 1) Engine.Audio.ListenerVolume = 0f;
+        Engine.Audio.ListenerVolume = 0f;
     }
 
     public void unmuteSounds()

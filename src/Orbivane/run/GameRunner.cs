@@ -13,6 +13,7 @@ public static class GameRunner
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         TapScript taps;
+        Screen screen;
         try
         {
             if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
@@ -21,6 +22,10 @@ public static class GameRunner
             if (options.ServiceLatencyMs is { } ms && (ms < 0 || !double.IsFinite(ms))) throw new UsageException("--service-latency must be 0 or more milliseconds");
             if (options.ServiceFaults is < 0 or > 1 || double.IsNaN(options.ServiceFaults)) throw new UsageException("--service-faults must be a share from 0 to 1");
             if (options.Player is { } p && string.IsNullOrWhiteSpace(p)) throw new UsageException("--player needs a name");
+            if (options.AdFaults is < 0 or > 1 || double.IsNaN(options.AdFaults)) throw new UsageException("--ad-faults must be a share from 0 to 1");
+            var canvas = new Screen();
+            if (options.SafeArea is { } insets) canvas.SafeArea = Frontend.SafeAreaOption.Parse(insets, canvas.Width, canvas.Height);
+            screen = canvas;
         }
         catch (UsageException e)
         {
@@ -53,7 +58,7 @@ public static class GameRunner
         using var prefs = PlayerPrefs.Open(dataDir, log);
 
         ulong? seed = options.Seed ?? (options.Headless ? 0UL : null);
-        using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs });
+        using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs, Screen = screen });
         using var cloud = GamesCloud.Open(cloudDir, log);
         var games = new GamesService(engine, cloud, new GamesServiceOptions
         {
@@ -64,8 +69,16 @@ public static class GameRunner
             FaultSeed = (seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
             DeviceDir = dataDir,
         });
-        var game = new Game(engine, games);
-        int scene = options.Scene ?? BuildOrder.Play;
+        var ads = new AdService(engine, new AdServiceOptions
+        {
+            FaultRate = options.AdFaults,
+            FaultSeed = (seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
+        });
+        // Headless, links are only logged; in a window they open with the system's handler.
+        var opener = options.Headless ? UrlOpener.LogOnly(log) : UrlOpener.SystemHandler(log);
+        var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), log);
+        var game = new Game(engine, games, ads, opener, settings);
+        int scene = options.Scene ?? BuildOrder.Opening;
         if (scene < 0 || scene >= engine.Scenes.SceneCount)
         {
             stderr.WriteLine($"orbivane: --scene {scene}: there is no scene with that build index (0 to {engine.Scenes.SceneCount - 1})");

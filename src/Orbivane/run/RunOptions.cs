@@ -16,6 +16,10 @@ public sealed record RunOptions
     public double? ServiceLatencyMs { get; init; }
     /// <summary>Share of games-service requests, 0 to 1, that fail.</summary>
     public double ServiceFaults { get; init; }
+    /// <summary>Share of ad loads and shows, 0 to 1, that fail.</summary>
+    public double AdFaults { get; init; }
+    /// <summary>Simulated cut-outs, "LEFT,TOP,RIGHT,BOTTOM" in canvas pixels; null for the whole canvas.</summary>
+    public string? SafeArea { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? ReportFile { get; init; }
     public string? TraceFile { get; init; }

@@ -17,6 +17,9 @@ public sealed record PlayScene(
 
     /// <summary>The skin menu, its controls and the component that dresses the rocket.</summary>
     public SkinMenuUi Skins { get; init; } = null!;
+
+    /// <summary>The fade-in, the music switch, the way to the extras and the rewarded ad.</summary>
+    public PlayFrontend Frontend { get; init; } = null!;
 }
 
 /// <summary>The play scene's screens and controls.</summary>

@@ -27,7 +27,7 @@ public static class PlaySceneBuilder
         ("LaniakeaPanel", "Laniakea Supercluster"),
     };
 
-    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services)
+    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services, AppObjects app)
     {
         var sprites = content.Sprites;
 
@@ -70,7 +70,8 @@ public static class PlaySceneBuilder
         FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
-        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins };
+        var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);
+        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend };
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)
@@ -247,7 +248,7 @@ public static class PlaySceneBuilder
         var lastScore = f.Label(gameOver, "LastScore", "0", Center, new Vector2(0, 100), new Vector2(300, 70), 64, Palette.TextMain);
         var overCoin = f.Box(gameOver, "GameOverTokenIcon", Center, new Vector2(-40, 20), new Vector2(34, 34), Color.White);
         overCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
-        var overTokens = f.Label(gameOver, "GameOverTokens", "0", Center, new Vector2(30, 20), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
+        var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(30, 20), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
         var restart = f.Button(gameOver, "RestartButton", "Play again", Center, new Vector2(0, -80), new Vector2(280, 76), manager.Restart, null, 34);
         f.Button(gameOver, "GameOverSkinsButton", "Skins", Center, new Vector2(0, -170), new Vector2(200, 64), manager.OpenSkinMenu1, Palette.ButtonSoft);
         gameOver.SetActive(false);

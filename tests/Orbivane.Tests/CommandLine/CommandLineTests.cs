@@ -71,7 +71,7 @@ public sealed class CommandLineTests
         string RunOnce(string name)
         {
             var data = Path.Combine(dir.Path, name);
-            var (code, _, stderr) = Run("--headless", "--frames", "900", "--seed", "5", "--taps", dir.File("taps.txt"),
+            var (code, _, stderr) = Run("--headless", "--scene", "1", "--frames", "900", "--seed", "5", "--taps", dir.File("taps.txt"),
                 "--data-dir", data, "--report", dir.File(name + ".json"), "--trace", dir.File(name + ".csv"));
             Assert.True(code == 0, stderr);
             return File.ReadAllText(dir.File(name + ".json"));

@@ -193,8 +193,12 @@ public sealed class RunManagerTests
         game.Manager.oneFor();
         game.Manager.oneBack();
         game.Step();
-        Assert.Equal(1, game.Engine.Scenes.LoadCount);
-        Assert.Equal(2, game.Log.Recent.Count(l => l.StartsWith("Scene load refused: there is no scene with build index 1")));
+        Assert.Equal(Scenes.BuildOrder.Play + 1, game.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(2, game.Engine.Scenes.LoadCount);
+        Assert.False(game.Engine.Scenes.LoadScene(game.Engine.Scenes.ActiveBuildIndex + 1));
+        game.Step();
+        Assert.Equal(Scenes.BuildOrder.Play + 1, game.Engine.Scenes.ActiveBuildIndex);
+        Assert.Single(game.Log.Recent, l => l.StartsWith("Scene load refused: there is no scene with build index 3"));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class CloudCommandTests
         }
         var taps = Path.Combine(dirs.Cloud, "..", "taps.txt");
         File.WriteAllText(taps, "5\n");
-        var (codeA, _, errA) = Run("--headless", "--frames", "400", "--taps", taps, "--data-dir", dirs.A, "--cloud-dir", dirs.Cloud, "--player", "alice");
+        var (codeA, _, errA) = Run("--headless", "--scene", "1", "--frames", "400", "--taps", taps, "--data-dir", dirs.A, "--cloud-dir", dirs.Cloud, "--player", "alice");
         Assert.True(codeA == 0, errA);
         var (codeB, _, errB) = Run("--headless", "--frames", "60", "--data-dir", dirs.B, "--cloud-dir", dirs.Cloud, "--player", "alice");
         Assert.True(codeB == 0, errB);

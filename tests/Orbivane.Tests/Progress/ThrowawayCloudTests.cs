@@ -30,7 +30,7 @@ public sealed class ThrowawayCloudTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "orbivane.dll"), "--headless", "--frames", "400",
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "orbivane.dll"), "--headless", "--scene", "1", "--frames", "400",
                      "--taps", home.File("taps.txt"), "--player", "alice", "--report", home.File("report.json") })
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = xdg;

@@ -25,7 +25,7 @@ public static class SkinMenuBuilder
 
     static readonly (int id, string title, string text)[] Infos =
     {
-        (SkinCatalogue.StarshipId, "Starship", "Rate the game from the\nstart screen's rating link\nand the Starship is yours."),
+        (SkinCatalogue.StarshipId, "Starship", "Rate the game with the rating\nlink of the extras screen\nand the Starship is yours."),
         (SkinCatalogue.NightcrowId, "Nightcrow", "Every pilot owns the Nightcrow.\nIt wears one of its three\nplumages, a new one each run."),
         (33, "BerryPop", "Every pilot owns BerryPop.\nTap it to fly it."),
         (34, "Blade", "Every pilot owns the Blade.\nTap it to fly it."),

@@ -12,8 +12,9 @@ public sealed class MusicScriptFinally : Behaviour
     protected override void Start()
     {
         CheckMusic();
-        // Setting the toggle may call MusicBool with the same choice; that stores it again and changes nothing.
-        MusicToggle.IsOn = StoredRecord.MusicOn.Get(Prefs, StoredRecord.Defaults.MusicOn) == 1;
+        // Showing the choice on the toggle must not store one: with a stored value above 1 (on for the
+        // music, off on the toggle) a value-change call would turn the music off.
+        MusicToggle.SetIsOnWithoutNotify(StoredRecord.MusicOn.Get(Prefs, StoredRecord.Defaults.MusicOn) == 1);
     }
 
     /// <summary>Applies the stored choice; music is on when nothing is stored yet.</summary>

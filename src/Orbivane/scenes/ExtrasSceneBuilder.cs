@@ -82,7 +82,7 @@ public static class ExtrasSceneBuilder
         var switchObj = engine.CreateObject("EventPanelManager");
         var events = switchObj.AddComponent<eventPanel>();
         events.eventPanelObj = panel;
-        var close = f.Button(panel, "CloseEventButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), events.closeEventPanel, Palette.ButtonSoft);
+        var close = f.Button(panel, "CloseEventButton", "Close", Bottom, new Vector2(0, 150), new Vector2(200, 64), events.closeEventPanel, Palette.ButtonSoft);
 
         return new ExtrasScene(panel, events, close, linkButtons, signIn, signOut, board, backObj, musicSwitch);
     }

@@ -31,7 +31,8 @@ public static class FrontendWidgets
         var mark = f.Box(box, "MusicToggleCheck", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(28, 28), Palette.Accent);
         toggle.Checkmark = mark;
         f.Label(box, "MusicToggleLabel", "Music", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(140, 50), 30, Palette.TextMain, TextAlign.Left);
-        var musicSwitch = box.AddComponent<MusicScriptFinally>();
+        // The switch sits on an object of its own, so it applies the stored choice even while its panel is closed.
+        var musicSwitch = parent.Engine.CreateObject("MusicSwitch").AddComponent<MusicScriptFinally>();
         musicSwitch.Music = music;
         musicSwitch.MusicToggle = toggle;
         toggle.AddListener(musicSwitch.MusicBool);

@@ -13,7 +13,7 @@ public sealed class TestGame : IDisposable
     readonly TempDir _dir;
     readonly bool _ownsDir;
 
-    public TestGame(ulong seed = 1, TempDir? dataDir = null, Action<PlayerPrefs>? seedStore = null)
+    public TestGame(ulong seed = 1, TempDir? dataDir = null, Action<PlayerPrefs>? seedStore = null, int startScene = BuildOrder.Play)
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? new TempDir();
@@ -23,7 +23,7 @@ public sealed class TestGame : IDisposable
         Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
         Game = new Game(Engine);
         Host = new HeadlessHost(Engine);
-        Game.Start(BuildOrder.Play);
+        Game.Start(startScene);
     }
 
     public Engine Engine { get; }

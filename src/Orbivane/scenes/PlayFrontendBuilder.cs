@@ -39,7 +39,8 @@ public static class PlayFrontendBuilder
         look.image = fade.GetComponent<Image>()!;
         look.seconds = 1f;
 
-        var extras = f.Button(ui.StartScreen, "ExtrasButton", "Extras", Bottom, new Vector2(0, 262), new Vector2(240, 56), manager.oneFor, Palette.ButtonSoft, 28);
+        // Where the pause button stands once the run has begun: the start screen is gone by then.
+        var extras = f.Button(ui.StartScreen, "ExtrasButton", "More", TopRight, new Vector2(-50, -50), new Vector2(84, 56), manager.oneFor, Palette.ButtonSoft, 24);
         var musicSwitch = FrontendWidgets.MusicToggle(f, ui.SettingsPanel, Center, new Vector2(0, -100), app.Music);
 
         // The rewarded ad on the game-over panel.

@@ -31,17 +31,18 @@ public static class TitleCard
         c.FillRing(cx, cy, w * 0.46f, w * 0.455f, Palette.TextDim.WithAlpha(0.35f));
         c.FillRing(cx, cy, w * 0.38f, w * 0.375f, Palette.TextDim.WithAlpha(0.25f));
 
-        // The planet: a glow, the body, a lit side and bands.
+        // The ring's far half goes behind the planet, its near half in front.
+        var ringColor = Palette.Accent.WithAlpha(0.9f);
+        c.FillPolygon(RingHalf(cx, cy, w * 0.36f, w * 0.075f, w * 0.29f, w * 0.048f, far: true), ringColor.WithAlpha(0.7f));
+
+        // The planet: a glow, the body, a lit side and a band.
         c.FillCircle(cx, cy, w * 0.27f, Palette.Window.WithAlpha(0.18f));
         c.FillCircle(cx, cy, w * 0.22f, Color.FromHex("#3A4FB8"));
         c.FillCircle(cx - w * 0.05f, cy - w * 0.05f, w * 0.16f, Color.FromHex("#5B74E0"));
         c.FillCircle(cx - w * 0.08f, cy - w * 0.08f, w * 0.07f, Color.FromHex("#8FA3F5"));
-        c.FillRect(cx - w * 0.2f, cy + w * 0.04f, cx + w * 0.2f, cy + w * 0.06f, Color.FromHex("#2B3C96").WithAlpha(0.7f));
+        c.FillRect(cx - w * 0.2f, cy + w * 0.07f, cx + w * 0.2f, cy + w * 0.09f, Color.FromHex("#2B3C96").WithAlpha(0.7f));
 
-        // The ring across the planet: a flat ellipse drawn as a band.
-        c.FillEllipse(cx, cy, w * 0.36f, w * 0.075f, Palette.Accent.WithAlpha(0.85f));
-        c.FillEllipse(cx, cy, w * 0.3f, w * 0.05f, Color.FromHex("#3A4FB8"));
-        c.FillEllipse(cx, cy - w * 0.012f, w * 0.22f, w * 0.035f, Color.FromHex("#4E66D0"));
+        c.FillPolygon(RingHalf(cx, cy, w * 0.36f, w * 0.075f, w * 0.29f, w * 0.048f, far: false), ringColor);
 
         // A small rocket climbing the outer orbit, with its flame.
         var nose = new Vector2(cx + w * 0.33f, cy - w * 0.36f);
@@ -54,5 +55,21 @@ public static class TitleCard
         c.FillPolygon(new[] { nose, tail + side * half, tail - side * half }, Palette.Hull);
         c.FillCircle(nose.X - dir.X * len * 0.45f, nose.Y - dir.Y * len * 0.45f, half * 0.55f, Palette.Window);
         return c.ToRgba();
+    }
+
+    /// <summary>Half of a flat elliptic ring (y down): the far half above the centre line, the near half below it.</summary>
+    static Vector2[] RingHalf(float cx, float cy, float outerX, float outerY, float innerX, float innerY, bool far)
+    {
+        const int Steps = 48;
+        var points = new Vector2[2 * (Steps + 1)];
+        float sign = far ? -1f : 1f;
+        for (int i = 0; i <= Steps; i++)
+        {
+            float a = MathF.PI * i / Steps;
+            points[i] = new Vector2(cx + outerX * MathF.Cos(a), cy + sign * outerY * MathF.Sin(a));
+            float b = MathF.PI * (Steps - i) / Steps;
+            points[Steps + 1 + i] = new Vector2(cx + innerX * MathF.Cos(b), cy + sign * innerY * MathF.Sin(b));
+        }
+        return points;
     }
 }

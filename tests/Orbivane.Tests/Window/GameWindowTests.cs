@@ -13,7 +13,7 @@ public sealed class GameWindowTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taps.txt"), string.Join("\n", Enumerable.Range(0, 20).Select(i => 30 + 12 * i)));
         var run = WindowTestEnvironment.RunGame(
-            new[] { "--frames", "300", "--taps", dir.File("taps.txt"), "--data-dir", dir.File("data"),
+            new[] { "--scene", "1", "--frames", "300", "--taps", dir.File("taps.txt"), "--data-dir", dir.File("data"),
                 "--screenshot", dir.File("shot.png"), "--report", dir.File("report.json") },
             WindowTestEnvironment.ChildEnvironment(), TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());

@@ -7,7 +7,8 @@ namespace Orbivane.Platform;
 /// share of loads and shows can be made to fail, with draws from the service's own seeded source.
 /// </summary>
 /// <remarks>
-/// <para>A load makes one show of its placement ready; the show uses it up. Only one ad is on
+/// <para>A load makes its placement ready; a show watched to the end uses it up, a skipped one
+/// leaves it ready to be shown again. Only one ad is on
 /// screen at a time: a show asked for meanwhile fails with <see cref="AdShowError.AlreadyShowing"/>,
 /// so one ad never pays twice.</para>
 /// <para>The ad on screen ends when the game calls <see cref="Skip"/> (skipped) or <see cref="Close"/>
@@ -155,6 +156,7 @@ public sealed class AdService
         Showing = null;
         _showListener = null;
         if (state == AdShowCompletionState.Completed) Completions++;
+        else _ready.Add(placement);
         AdOffScreen?.Invoke();
         _engine.Schedule(0, () => listener.OnAdShowComplete(placement, state));
     }

@@ -79,7 +79,7 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
-    public void A_skipped_ad_pays_nothing_and_leaves_the_button_usable_and_a_closed_one_before_its_end_counts_as_skipped()
+    public void A_skipped_ad_pays_nothing_and_can_be_shown_again_a_closed_one_before_its_end_counts_as_skipped_and_a_completed_one_is_used_up()
     {
         using var game = AtGameOver(130);
         game.Click(game.Play.Frontend.ShowAdButton);
@@ -92,18 +92,23 @@ public sealed class RewardedAdTests
         Assert.True(ShowButton(game).Interactable);
         Assert.DoesNotContain("20 Tokens ausgeführt", game.Log.Recent);
 
-        // The skipped show used the load up: a further click asks again and is told the ad is not ready.
+        // A further click shows the ad again; closing it before its end (the service's own guard) is a skip too.
         game.Click(game.Play.Frontend.ShowAdButton);
-        game.Step();
-        Assert.Contains("Error showing Ad Unit rewardedAdPlacement: NotReady - the placement has not been loaded", game.Log.Recent);
-
-        // Closing early (the service's own guard) is a skip too.
-        game.Manager.adsManager.LoadAd();
-        game.Step(Frames(AdServiceOptions.DefaultLatencySeconds) + 1);
-        game.Click(game.Play.Frontend.ShowAdButton);
+        Assert.True(Overlay(game).panel.ActiveSelf);
         game.Game.Ads.Close();
         game.Step(2);
         Assert.Equal(130, Tokens(game));
+        Assert.DoesNotContain(game.Log.Recent, l => l.StartsWith("Error showing Ad Unit"));
+
+        // A completed show uses the load up: until the next load, a show is refused as not ready.
+        game.Click(game.Play.Frontend.ShowAdButton);
+        game.Step(Frames(AdServiceOptions.DefaultAdSeconds));
+        game.Click(Overlay(game).closeButton);
+        game.Step();
+        Assert.Equal(150, Tokens(game));
+        game.Game.Ads.Show(Placement, game.Manager.adsManager);
+        game.Step();
+        Assert.Contains("Error showing Ad Unit rewardedAdPlacement: NotReady - the placement has not been loaded", game.Log.Recent);
     }
 
     [Fact]

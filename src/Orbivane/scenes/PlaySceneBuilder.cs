@@ -225,7 +225,8 @@ public static class PlaySceneBuilder
         start.AddComponent<TabToStart>();
         f.Label(start, "Title", "ORBIVANE", Center, new Vector2(0, 230), new Vector2(500, 90), 78, Palette.TextMain);
         f.Label(start, "Subtitle", "swing, tap, climb", Center, new Vector2(0, 170), new Vector2(500, 40), 28, Palette.TextDim);
-        f.Label(start, "TapToStart", "Tap to start", Center, new Vector2(0, -150), new Vector2(500, 50), 36, Palette.Accent);
+        // Below the waiting rocket and above the menu buttons.
+        f.Label(start, "TapToStart", "Tap to start", Center, new Vector2(0, -218), new Vector2(500, 44), 34, Palette.Accent);
         var startCoin = f.Box(start, "StartTokenIcon", Center, new Vector2(-40, 100), new Vector2(34, 34), Color.White);
         startCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
         var startTokens = f.Label(start, "StartTokens", "0", Center, new Vector2(30, 100), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
@@ -263,8 +264,8 @@ public static class PlaySceneBuilder
         var help = f.Group(panels, "HelpPanel", Palette.PanelBack, 40f, blocksPointer: true);
         f.Label(help, "HelpTitle", "How to fly", Top, new Vector2(0, -80), new Vector2(400, 70), 52, Palette.TextMain);
         f.Label(help, "HelpText",
-            "The rocket swings its nose\nleft and right by itself.\n\nTap (click, Space or Enter)\nto launch it the way it faces.\n\nClimb past the spinning planets,\ncollect tokens, and don't fall\nout of the bottom of the view.",
-            Center, new Vector2(0, 20), new Vector2(440, 420), 28, Palette.TextMain);
+            "The rocket swings its nose\nleft and right by itself.\n\nTap (click, Space or Enter)\nto launch it the way it faces.\n\nClimb past the spinning planets,\ncollect tokens, and don't fall\nout of the bottom of the view.\n\nM mutes all sound.",
+            Center, new Vector2(0, 20), new Vector2(440, 500), 28, Palette.TextMain);
         f.Button(help, "CloseHelpButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), manager.CloseHelpPanel, Palette.ButtonSoft);
         help.SetActive(false);
 

@@ -23,20 +23,16 @@ public class FieldBenchmarks
         public bool AcceptsContact(Collider2D self, Collider2D other) => false;
     }
 
-    string _dir = "";
-    PlayerPrefs _prefs = null!;
+    BenchGame _bench = null!;
     Engine _engine = null!;
     Game _game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "orbivane-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(_dir);
-        _prefs = PlayerPrefs.Open(_dir, Log.Quiet());
-        _engine = new Engine(new EngineOptions { Seed = 5, Log = Log.Quiet(), Prefs = _prefs });
-        _game = new Game(_engine);
-        _game.Start(BuildOrder.Play);
+        _bench = new BenchGame(seed: 5);
+        _engine = _bench.Engine;
+        _game = _bench.Game;
         _engine.Input.QueueTap();
         _engine.RunFrame();
         var rocket = _game.Play!.Rocket;
@@ -80,12 +76,7 @@ public class FieldBenchmarks
     public void FieldFrameMidClimb() => _engine.RunFrame(Time.FrameStep);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _prefs.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _bench.Dispose();
 }
 
 /// <summary>
@@ -99,33 +90,23 @@ public class FieldSoakBenchmarks
     [Benchmark]
     public void AutopilotHundredThousandFrames()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "orbivane-soak-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
+        using var bench = new BenchGame(seed: 1);
+        var engine = bench.Engine;
+        var game = bench.Game;
+        var pilot = new Autopilot(engine, game);
+        long heapAt10k = 0;
+        for (long frame = 1; frame <= 100_000; frame++)
         {
-            using var prefs = PlayerPrefs.Open(dir, Log.Quiet());
-            using var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Quiet(), Prefs = prefs });
-            var game = new Game(engine);
-            game.Start(BuildOrder.Play);
-            var pilot = new Autopilot(engine, game);
-            long heapAt10k = 0;
-            for (long frame = 1; frame <= 100_000; frame++)
+            pilot.BeforeFrame(frame);
+            engine.RunFrame(Time.FrameStep);
+            if (frame == 10_000 || frame == 100_000)
             {
-                pilot.BeforeFrame(frame);
-                engine.RunFrame(Time.FrameStep);
-                if (frame == 10_000 || frame == 100_000)
-                {
-                    long heap = GC.GetTotalMemory(forceFullCollection: true);
-                    if (frame == 10_000) heapAt10k = heap;
-                    Console.WriteLine($"// soak frame {frame}: objectsAlive {engine.ObjectCount}, heapBytes {heap}, restarts {pilot.Restarts}");
-                }
+                long heap = GC.GetTotalMemory(forceFullCollection: true);
+                if (frame == 10_000) heapAt10k = heap;
+                Console.WriteLine($"// soak frame {frame}: objectsAlive {engine.ObjectCount}, heapBytes {heap}, restarts {pilot.Restarts}");
             }
-            long final = GC.GetTotalMemory(forceFullCollection: true);
-            if (final > heapAt10k * 2) throw new InvalidOperationException($"the heap grew from {heapAt10k} to {final} bytes");
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        long final = GC.GetTotalMemory(forceFullCollection: true);
+        if (final > heapAt10k * 2) throw new InvalidOperationException($"the heap grew from {heapAt10k} to {final} bytes");
     }
 }

@@ -12,20 +12,16 @@ namespace Orbivane.Bench;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    string _dir = "";
-    PlayerPrefs _prefs = null!;
+    BenchGame _bench = null!;
     Engine _engine = null!;
     Game _game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "orbivane-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(_dir);
-        _prefs = PlayerPrefs.Open(_dir, Log.Quiet());
-        _engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Quiet(), Prefs = _prefs });
-        _game = new Game(_engine);
-        _game.Start(BuildOrder.Play);
+        _bench = new BenchGame(seed: 3);
+        _engine = _bench.Engine;
+        _game = _bench.Game;
         // Into the run: a few taps to climb, then the rocket hovers (no gravity) so every later frame is alike.
         for (int i = 0; i < 120; i++)
         {
@@ -44,10 +40,5 @@ public class FrameBenchmarks
     public void PlaySceneFrame() => _engine.RunFrame(Time.FrameStep);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _prefs.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _bench.Dispose();
 }

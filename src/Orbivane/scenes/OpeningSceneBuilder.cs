@@ -14,10 +14,7 @@ public static class OpeningSceneBuilder
 {
     public static OpeningScene Build(Engine engine, GameContent content, AppObjects app)
     {
-        var cameraObj = engine.CreateObject("Main Camera");
-        cameraObj.Tag = "MainCamera";
-        cameraObj.Transform.Position = new Vector3(0f, 0f, -10f);
-        cameraObj.AddComponent<Camera>().BackgroundColor = Palette.Space;
+        SceneCamera.Create(engine);
 
         FrontendWidgets.SoundPlayer(engine, content.Sounds);
 

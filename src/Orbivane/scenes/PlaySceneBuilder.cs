@@ -32,13 +32,10 @@ public static class PlaySceneBuilder
         var sprites = content.Sprites;
 
         // Camera first: the display manager measures its view when it is created.
-        var cameraObj = engine.CreateObject("Main Camera");
-        cameraObj.Tag = "MainCamera";
-        cameraObj.Transform.Position = new Vector3(0f, 0f, -10f);
-        cameraObj.Transform.Interpolate = true; // it follows the rocket in physics steps
-        var camera = cameraObj.AddComponent<Camera>();
+        var camera = SceneCamera.Create(engine);
         camera.OrthographicSize = CameraSize;
-        camera.BackgroundColor = Palette.Space;
+        var cameraObj = camera.GameObject;
+        cameraObj.Transform.Interpolate = true; // it follows the rocket in physics steps
         engine.CreateObject("DisplayManager").AddComponent<DisplayManager>();
 
         var rocket = BuildRocket(engine, sprites, out var flame, out var powerJumpParticle);

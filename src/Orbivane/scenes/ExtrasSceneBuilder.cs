@@ -74,7 +74,7 @@ public static class ExtrasSceneBuilder
         var panel = f.Group(canvas, "EventPanel", Color.FromHex("#121A3AFA"), 30f, blocksPointer: true);
         f.Label(panel, "EventTitle", "Winter event", Top, new Vector2(0, -90), new Vector2(440, 70), 50, Palette.Accent);
         f.Label(panel, "EventText",
-            "Tokens of the season are\nhidden among the planets.\n\nCollect them for a skin\nthat only comes in winter.",
+            "Winter has come to the field.\n\nA seasonal rocket waits in the\nskin shop for collectors of\nthe season's tokens.",
             Center, new Vector2(0, 40), new Vector2(440, 300), 30, Palette.TextMain);
         var switchObj = engine.CreateObject("EventPanelManager");
         var events = switchObj.AddComponent<eventPanel>();

@@ -18,9 +18,16 @@ public static class ServicesObject
     {
         var f = new UiFactory(engine);
         var root = f.Canvas(Name, 30);
+        root.AddComponent<Frontend.Safearea>(); // the message line and the leaderboards keep clear of cut-outs too
         engine.DontDestroyOnLoad(root);
 
         var message = f.Label(root, "CloudMessage", "", Bottom, new Vector2(0, 40), new Vector2(520, 36), 24, Palette.TextDim);
+        // Across the bottom with a margin, so it stays within the safe area whatever its width.
+        var messageRect = message.GetComponent<RectTransform>()!;
+        messageRect.AnchorMin = Vector2.Zero;
+        messageRect.AnchorMax = new Vector2(1f, 0f);
+        messageRect.OffsetMin = new Vector2(20f, 22f);
+        messageRect.OffsetMax = new Vector2(-20f, 58f);
 
         var panel = f.Group(root, "LeaderboardScreen", Color.FromHex("#121A3AF5"), 20f, blocksPointer: true);
         f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -70), new Vector2(480, 60), 46, Palette.TextMain);

@@ -6,7 +6,7 @@ namespace Orbivane.Content;
 public static class Palette
 {
     public static readonly Color Space = Color.FromHex("#0B1026");
-    public static readonly Color PanelBack = Color.FromHex("#141B3CFA"); // nearly opaque: the screen behind must not read through a menu
+    public static readonly Color PanelBack = Color.FromHex("#141B3C"); // opaque: the screen behind must not read through a menu
     public static readonly Color PanelEdge = Color.FromHex("#3A4A8C");
     public static readonly Color Button = Color.FromHex("#2E6BF0");
     public static readonly Color ButtonSoft = Color.FromHex("#2A3566");

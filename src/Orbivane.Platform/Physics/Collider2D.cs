@@ -59,7 +59,7 @@ public abstract class Collider2D : Component
     /// <summary>The effective collider is on and its object active.</summary>
     public bool IsTouchable => _enabled && GameObject.ActiveInHierarchy;
 
-    internal abstract Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees);
+    internal abstract Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset);
 
     internal override void OnEnterScene()
     {
@@ -79,7 +79,7 @@ public abstract class Collider2D : Component
         _builtScale = scale;
         if (rb?.Body is { } body)
         {
-            _fixture = CreateFixture(body, scale, _offset, 0f);
+            _fixture = CreateFixture(body, scale, _offset);
             rb.ApplyDensity();
         }
         else
@@ -87,7 +87,7 @@ public abstract class Collider2D : Component
             var pos = Transform.Position;
             _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), Transform.Rotation * MathF.PI / 180f, BodyType.Static);
             _ownBody.Tag = this;
-            _fixture = CreateFixture(_ownBody, scale, _offset, 0f);
+            _fixture = CreateFixture(_ownBody, scale, _offset);
             Engine.Physics.AddStatic(this);
         }
         _fixture.Tag = this;
@@ -175,7 +175,7 @@ public sealed class BoxCollider2D : Collider2D
         set { _size = value; MarkDirty(); }
     }
 
-    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {
         float w = MathF.Max(0.001f, MathF.Abs(Size.X * scale.X));
         float h = MathF.Max(0.001f, MathF.Abs(Size.Y * scale.Y));
@@ -195,7 +195,7 @@ public sealed class CircleCollider2D : Collider2D
         set { _radius = value; MarkDirty(); }
     }
 
-    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {
         float r = MathF.Max(0.001f, Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
         var fixture = body.CreateCircle(r, 1f, new AVector2(offset.X * scale.X, offset.Y * scale.Y));
@@ -214,7 +214,7 @@ public sealed class PolygonCollider2D : Collider2D
         set { _points = value; MarkDirty(); }
     }
 
-    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset, float rotationDegrees)
+    internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {
         var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Length);
         foreach (var p in _points)

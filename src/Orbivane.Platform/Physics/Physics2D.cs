@@ -43,7 +43,6 @@ public sealed class Physics2D
     /// <summary>World gravity in units per second squared; each body scales it.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
-    public int BodyCount => World.BodyList.Count;
 
     internal OnCollisionEventHandler ContactHandler { get; }
 

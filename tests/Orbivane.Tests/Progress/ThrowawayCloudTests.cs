@@ -9,7 +9,7 @@ namespace Orbivane.Tests.Progress;
 public sealed class ThrowawayCloudTests
 {
     [Fact]
-    public void A_scripted_run_without_cloud_dir_restores_from_a_copy_of_the_players_cloud_and_never_writes_it()
+    public async Task A_scripted_run_without_cloud_dir_restores_from_a_copy_of_the_players_cloud_and_never_writes_it()
     {
         using var home = new TempDir();
         var xdg = home.File("share");
@@ -40,9 +40,10 @@ public sealed class ThrowawayCloudTests
             var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEndAsync();
             Assert.True(child.WaitForExit(60_000), "the run did not end");
-            Assert.True(child.ExitCode == 0, stderr.Result);
-            Assert.Contains("Cloudsand wurde geladen", stdout.Result);
-            Assert.Contains("Successfully added data to the cloud", stdout.Result);
+            var output = await stdout;
+            Assert.True(child.ExitCode == 0, await stderr);
+            Assert.Contains("Cloudsand wurde geladen", output);
+            Assert.Contains("Successfully added data to the cloud", output);
         }
 
         // The run restored the record (and saved after its game over) on a copy.

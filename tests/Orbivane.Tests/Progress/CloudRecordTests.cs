@@ -95,6 +95,17 @@ public sealed class CloudRecordTests
         Assert.Equal(19, values.Skins.Length);
     }
 
+    [Theory]
+    [InlineData("a line break", "1\n2", "field 3 '1\\u000A2' is not a whole number")]
+    [InlineData("a huge field", "huge", "field 3 '9999999999999999999999999999999999999999… (100000 characters)' is not a whole number")]
+    public void A_refused_record_names_its_bad_field_in_one_short_line(string because, string field, string problem)
+    {
+        var fields = Example.Split('|');
+        fields[2] = field == "huge" ? new string('9', 100_000) : field;
+        Assert.False(CloudRecord.TryParse(string.Join('|', fields), CultureInfo.InvariantCulture, out _, out var said), because);
+        Assert.Equal(problem, said);
+    }
+
     [Fact]
     public void A_record_read_back_and_written_gives_the_same_text()
     {

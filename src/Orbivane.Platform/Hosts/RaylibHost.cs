@@ -45,7 +45,7 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 /// <summary>
 /// The game in a Raylib window.
 ///
-/// Each loop iteration:
+/// Each loop iteration (scheduled by <see cref="FrameLoop"/>):
 ///   1. presses of this iteration are gathered (left mouse, a new touch, Space or Enter)
 ///   2. the real time since the last iteration goes into a fixed-step clock, which says how many
 ///      1/60 s frames are due (at most 4; a longer stall is dropped)
@@ -56,7 +56,7 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 /// The loop ends on the window's close button, SIGTERM or SIGINT (closing cleanly), or after the
 /// number of frames asked for. Escape does not close the window.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, ILoopSteps
 {
     /// <summary>The log line of a run without a sound device.</summary>
     public const string NoAudioLine = RaylibAudio.NoDeviceLine;
@@ -67,13 +67,14 @@ public sealed class RaylibHost : IDisposable
     readonly RaylibRenderer _renderer;
     readonly RaylibAudio? _audio;
     readonly RenderTexture2D _canvas;
-    readonly FixedStepClock _clock = new(Time.FrameStep, maxCatchUp: 4);
+    readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));
     readonly List<Press> _gathered = new(4);
     readonly List<PosixSignalRegistration> _signals = new(2);
     volatile bool _stopRequested;
     int _lastTouchCount;
     int _maxLoopsPerSecond;
-    long _framesRun;
+    Letterbox _box;
+    Action<long>? _beforeFrame, _afterFrame;
     bool _disposed;
 
     /// <summary>
@@ -145,10 +146,10 @@ public sealed class RaylibHost : IDisposable
     public string? FontPath => _font.Path;
 
     /// <summary>Simulated frames since the host opened (the number of the last frame run).</summary>
-    public long FramesRun => _framesRun;
+    public long FramesRun => _loop.FramesRun;
 
     /// <summary>Loop iterations (rendered frames) since the host opened.</summary>
-    public long LoopsRun { get; private set; }
+    public long LoopsRun => _loop.LoopsRun;
 
     /// <summary>
     /// Upper bound on loop iterations per second, so that a loop without vsync (a virtual display) does not
@@ -176,43 +177,43 @@ public sealed class RaylibHost : IDisposable
     public long Run(long? maxFrames, Action<long>? beforeFrame = null, Action<long>? afterFrame = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        long ran = 0;
-        long last = Stopwatch.GetTimestamp();
-        bool first = true;
-        _clock.Reset();
-        while (!_stopRequested && !Raylib.WindowShouldClose())
+        _beforeFrame = beforeFrame;
+        _afterFrame = afterFrame;
+        try
         {
-            if (maxFrames is { } max && ran >= max) break;
-
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
-            GatherPresses(box);
-
-            long now = Stopwatch.GetTimestamp();
-            double elapsed = first ? Time.FrameStep : (now - last) / (double)Stopwatch.Frequency;
-            last = now;
-            first = false;
-            int due = _clock.Advance(elapsed);
-            if (maxFrames is { } limit && due > limit - ran) due = (int)(limit - ran);
-
-            for (int i = 0; i < due; i++)
-            {
-                if (i == 0 && _gathered.Count > 0)
-                {
-                    for (int p = 0; p < _gathered.Count; p++) _engine.Input.Queue(_gathered[p]);
-                    _gathered.Clear();
-                }
-                long n = ++_framesRun;
-                beforeFrame?.Invoke(n);
-                _engine.RunFrame(Time.FrameStep);
-                afterFrame?.Invoke(n);
-                ran++;
-                if (_stopRequested) break;
-            }
-
-            Render(box);
-            if (LoopsRun++ == 0) ReportFirstFrame();
+            return _loop.Run(this, maxFrames);
         }
-        return ran;
+        finally
+        {
+            _beforeFrame = null;
+            _afterFrame = null;
+        }
+    }
+
+    bool ILoopSteps.StopRequested => _stopRequested || Raylib.WindowShouldClose();
+
+    void ILoopSteps.Gather()
+    {
+        _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
+        GatherPresses(_box);
+    }
+
+    void ILoopSteps.RunFrame(long frame, bool firstInIteration)
+    {
+        if (firstInIteration && _gathered.Count > 0)
+        {
+            for (int p = 0; p < _gathered.Count; p++) _engine.Input.Queue(_gathered[p]);
+            _gathered.Clear();
+        }
+        _beforeFrame?.Invoke(frame);
+        _engine.RunFrame(Time.FrameStep);
+        _afterFrame?.Invoke(frame);
+    }
+
+    void ILoopSteps.Render()
+    {
+        Render(_box);
+        if (_loop.LoopsRun == 0) ReportFirstFrame();
     }
 
     /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>

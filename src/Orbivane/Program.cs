@@ -31,11 +31,13 @@ public static class Program
         var adFaults = new Option<double>("--ad-faults") { Description = "Share of ad loads and shows that fail, 0 to 1", HelpName = "RATE" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a screen's cut-outs: insets in canvas pixels (540x960)", HelpName = "LEFT,TOP,RIGHT,BOTTOM" };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, skinSheet })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, skinSheet, writeIcon })
             root.Options.Add(o);
-        root.SetAction(parsed => parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
+        root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
+            : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
         {
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetValue(frames),

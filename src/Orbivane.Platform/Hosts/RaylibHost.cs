@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 
 namespace Orbivane.Platform;
 
-/// <summary>How the window host opens its window.</summary>
-public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false);
+/// <summary>How the window host opens its window; <paramref name="Icons"/> are the title bar's pictures in a few sizes.</summary>
+public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false, IReadOnlyList<RgbaImage>? Icons = null);
 
 /// <summary>
 /// Where the logical canvas sits in a window: scaled as a whole to fit (aspect kept), centred, with bars
@@ -103,6 +103,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Icons is { } icons) WindowIcons.Set(icons);
         Raylib.SetWindowMinSize(width / 4, height / 4);
         FitToMonitor(width, height);
         if (options.Fullscreen)

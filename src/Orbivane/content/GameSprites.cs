@@ -29,7 +29,7 @@ public sealed class GameSprites
     /// <summary>A white disc of one unit, tinted by its renderer (test fixtures, simple effects).</summary>
     public Sprite Round { get; }
 
-    static byte[] DrawRocket(Sprite s)
+    internal static byte[] DrawRocket(Sprite s)
     {
         var c = new PixelCanvas(s.Width, s.Height);
         float w = s.Width, h = s.Height;
@@ -77,7 +77,7 @@ public sealed class GameSprites
         return c.ToRgba();
     }
 
-    static byte[] DrawCoin(Sprite s)
+    internal static byte[] DrawCoin(Sprite s)
     {
         var c = new PixelCanvas(s.Width, s.Height);
         float r = s.Width / 2f;

@@ -425,7 +425,7 @@ public static class SkinPainter
     // ------------------------------------------------------------------ compositing
 
     /// <summary>Draws <paramref name="src"/> over <paramref name="dst"/>, its alpha times the mask's when there is one.</summary>
-    static void Over(byte[] dst, byte[] src, byte[]? mask)
+    internal static void Over(byte[] dst, byte[] src, byte[]? mask)
     {
         for (int i = 0; i < dst.Length; i += 4)
         {

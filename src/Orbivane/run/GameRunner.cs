@@ -40,6 +40,7 @@ public static class GameRunner
         }
         // The window's font is rasterised while the store, the services and the scene are made.
         var warmup = options.Headless ? null : RaylibHost.BeginWarmup();
+        var icons = options.Headless ? null : Task.Run(Content.AppIcon.ForWindow);
 
         string dataDir, cloudDir;
         try
@@ -97,7 +98,7 @@ public static class GameRunner
         }
         else
         {
-            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders), warmup);
+            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
             if (options.Mute) engine.Audio.ListenerVolume = 0f;
             host.Run(options.Frames, session.BeforeFrame, session.AfterFrame);
             if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);

@@ -39,6 +39,8 @@ public sealed record GameSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // Every setting is a text or a switch: a null in the file makes it invalid, not an empty setting.
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>
@@ -56,7 +58,8 @@ public sealed record GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Write($"Settings file {path} not used ({e.Message.Split('\n')[0]}); the built-in settings apply");
+            // The reason quotes the file's own names: shown on one line, whatever they hold.
+            log.Write($"Settings file {path} not used ({ShownText.Of(e.Message.Split('\n')[0], 300)}); the built-in settings apply");
             return Defaults;
         }
     }

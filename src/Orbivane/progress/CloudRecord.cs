@@ -94,49 +94,28 @@ public static class CloudRecord
         {
             if (!TryParseInt(fields[i], culture, out ints[i]))
             {
-                problem = $"field {i + 1} '{Shown(fields[i])}' is not a whole number";
+                problem = $"field {i + 1} '{ShownText.Of(fields[i])}' is not a whole number";
                 return false;
             }
         }
         if (!TryParseFloat(fields[22], culture, out var exp))
         {
-            problem = $"field 23 '{Shown(fields[22])}' is not a finite number";
+            problem = $"field 23 '{ShownText.Of(fields[22])}' is not a finite number";
             return false;
         }
         if (!TryParseFloat(fields[23], culture, out var threshold))
         {
-            problem = $"field 24 '{Shown(fields[23])}' is not a finite number";
+            problem = $"field 24 '{ShownText.Of(fields[23])}' is not a finite number";
             return false;
         }
         if (!(threshold > 0f))
         {
-            problem = $"field 24 '{Shown(fields[23])}' is not above 0";
+            problem = $"field 24 '{ShownText.Of(fields[23])}' is not above 0";
             return false;
         }
         values = new RecordValues(ints[0], ints[1], ints[2..21], ints[21], exp, threshold);
         problem = null;
         return true;
-    }
-
-    const int ShownLength = 40;
-
-    /// <summary>
-    /// A field as a refusal names it: control and line-break characters as \uXXXX and anything past 40
-    /// characters cut, so a damaged record of any size is told in one short log line.
-    /// </summary>
-    static string Shown(string field)
-    {
-        var sb = new StringBuilder(Math.Min(field.Length, ShownLength) + 24);
-        int i = 0;
-        for (; i < field.Length && sb.Length < ShownLength; i++)
-        {
-            char c = field[i];
-            if (sb.Length == ShownLength - 1 && char.IsHighSurrogate(c)) break;
-            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        if (i < field.Length) sb.Append("… (").Append(field.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
-        return sb.ToString();
     }
 
     /// <summary>The empty record: a saved game that holds nothing yet.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orbivane.Platform;
 
 namespace Orbivane.Run;
 
@@ -35,8 +36,10 @@ public sealed class TapScript
             int hash = line.IndexOf('#');
             var text = (hash >= 0 ? line[..hash] : line).Trim();
             if (text.Length == 0) continue;
-            if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new UsageException($"{source} line {i + 1}: '{text}' is not a frame number (a whole number from 1)");
+            // Digits only: the number parser alone would also take a number followed by NUL characters.
+            if (text.AsSpan().ContainsAnyExceptInRange('0', '9')
+                || !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+                throw new UsageException($"{source} line {i + 1}: '{ShownText.Of(text)}' is not a frame number (a whole number from 1)");
             frames.Add(frame);
         }
         return new TapScript(frames);

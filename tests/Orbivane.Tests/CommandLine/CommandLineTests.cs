@@ -32,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("12\nabc\n", "line 2: 'abc'")]
     [InlineData("# taps\n\n5\n-4\n", "line 4: '-4'")]
     [InlineData("3.5\n", "line 1: '3.5'")]
+    [InlineData("7\n12\0\n", "line 2: '12\\u0000'")]   // a NUL after the digits is no frame number
+    [InlineData("\u001b[2J\n", "line 1: '\\u001B[2J'")]   // control characters are shown, not sent to the terminal
     public void A_malformed_taps_file_is_refused_naming_the_line(string content, string expected)
     {
         using var dir = new TempDir();

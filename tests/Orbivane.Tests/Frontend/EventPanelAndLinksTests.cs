@@ -155,4 +155,18 @@ public sealed class EventPanelAndLinksTests
         Assert.Single(log.Recent, l => l.StartsWith("Settings file " + dir.File("bad.json") + " not used"));
         Assert.Same(GameSettings.Defaults, GameSettings.Load(dir.File("none.json"), log));
     }
+
+    [Theory]
+    [InlineData("{ \"ForumUrl\": null }")]            // no setting may be missing: the forum link would have no address
+    [InlineData("{ \"Support\\u2028Mail\": \"x@y\" }")] // a name with a line break is quoted on the log line's one line
+    public void A_settings_file_with_a_null_or_an_odd_name_is_ignored_in_one_log_line(string json)
+    {
+        using var dir = new TempDir();
+        var log = Log.Quiet();
+        File.WriteAllText(dir.File("odd.json"), json);
+        Assert.Same(GameSettings.Defaults, GameSettings.Load(dir.File("odd.json"), log));
+        var line = Assert.Single(log.Recent);
+        Assert.StartsWith("Settings file " + dir.File("odd.json") + " not used (", line);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u2028');
+    }
 }

@@ -7,7 +7,11 @@ using RColor = Raylib_cs.Color;
 namespace Orbivane.Platform;
 
 /// <summary>How the window host opens its window; <paramref name="Icons"/> are the title bar's pictures in a few sizes.</summary>
-public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false, IReadOnlyList<RgbaImage>? Icons = null);
+public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false, IReadOnlyList<RgbaImage>? Icons = null)
+{
+    /// <summary>The first window's size in pixels; null for the canvas's size (shrunk to fit a smaller monitor).</summary>
+    public (int Width, int Height)? Size { get; init; }
+}
 
 /// <summary>
 /// Where the logical canvas sits in a window: scaled as a whole to fit (aspect kept), centred, with bars
@@ -69,6 +73,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     readonly RenderTexture2D _canvas;
     readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));
     readonly List<Press> _gathered = new(4);
+    readonly DesktopControls _controls = new();
+    readonly WindowMode _mode = new();
     readonly List<PosixSignalRegistration> _signals = new(2);
     volatile bool _stopRequested;
     int _lastTouchCount;
@@ -105,13 +111,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Icons is { } icons) WindowIcons.Set(icons);
         Raylib.SetWindowMinSize(width / 4, height / 4);
-        FitToMonitor(width, height);
-        if (options.Fullscreen)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
+        if (options.Size is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        else FitToMonitor(width, height);
+        if (options.Fullscreen) _mode.Enter();
         MaxLoopsPerSecond = 240;
 
         _canvas = Raylib.LoadRenderTexture(width, height);
@@ -195,9 +197,15 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
     void ILoopSteps.Gather()
     {
-        _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
-        GatherPresses(_box);
+        if (GatherPresses(FitCanvas())) _mode.Toggle();
+        // Fitted again after the presses: a switch of fullscreen shows in this iteration's picture.
+        _box = FitCanvas();
     }
+
+    Letterbox FitCanvas() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
+
+    /// <summary>Whether the window is fullscreen now (F11 and Alt+Enter switch it).</summary>
+    public bool IsFullscreen => _mode.IsFullscreen;
 
     void ILoopSteps.RunFrame(long frame, bool firstInIteration)
     {
@@ -228,7 +236,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     /// <summary>Time from the process's start to the first frame on screen.</summary>
     public TimeSpan FirstFrameAfter { get; private set; }
 
-    void GatherPresses(in Letterbox box)
+    /// <summary>Gathers this iteration's presses and hands the game its keys; true when fullscreen should switch.</summary>
+    bool GatherPresses(in Letterbox box)
     {
         bool mouse = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (mouse && box.TryToCanvas(Raylib.GetMousePosition(), out var point))
@@ -240,12 +249,22 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
             _gathered.Add(new Press(PressSource.Pointer, touch));
         _lastTouchCount = touches;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            _gathered.Add(new Press(PressSource.Key, default));
+        var devices = new DeviceState(
+            Space: Raylib.IsKeyPressed(KeyboardKey.Space),
+            Enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+            AltHeld: Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+            Escape: Raylib.IsKeyPressed(KeyboardKey.Escape),
+            F11: Raylib.IsKeyPressed(KeyboardKey.F11),
+            GamepadA: Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown),
+            Unfocused: !Raylib.IsWindowFocused());
+        var actions = _controls.Read(devices);
+        if (actions.Tap) _gathered.Add(new Press(PressSource.Key, default));
+        DesktopControls.Forward(actions, _engine.Input);
 
         // Letter keys go to the engine's input as they are; what a key does is the game's business.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             if (key >= (int)KeyboardKey.A && key <= (int)KeyboardKey.Z) _engine.Input.QueueKey((char)('A' + (key - (int)KeyboardKey.A)));
+        return actions.ToggleFullscreen;
     }
 
     void Render(in Letterbox box)
@@ -263,7 +282,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.BeginDrawing();
         // Only the bars need clearing: the canvas is opaque and is copied over its part without blending,
         // which matters with a software renderer (a full-window clear and blend are a good part of a frame).
-        if (box.HasBars) Raylib.ClearBackground(RColor.Black);
+        // The bars take the scene's background colour, so the canvas's edges melt into them.
+        if (box.HasBars) Raylib.ClearBackground(RaylibRenderer.ToRaylib(BarColor(_engine)));
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
         // Render textures are stored bottom-up: a negative source height turns the canvas the right way up.
@@ -272,6 +292,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
     }
+
+    /// <summary>The letterbox bars' colour: the main camera's background (it changes as the climb goes on), opaque; black without a camera.</summary>
+    public static Color BarColor(Engine engine) => (engine.MainCamera?.BackgroundColor ?? Color.Black).WithAlpha(1f);
 
     void RenderCanvas()
     {

@@ -53,6 +53,21 @@ public sealed class PointerInput
         return bit is >= 0 and < 26 && (_keysThisFrame & (1u << bit)) != 0;
     }
 
+    // Escape and the window losing its focus: queued for the next frame.
+    bool _queuedEscape, _queuedFocusLost;
+
+    /// <summary>Queues a press of Escape for the next frame.</summary>
+    public void QueueEscape() => _queuedEscape = true;
+
+    /// <summary>Whether Escape was pressed this frame.</summary>
+    public bool EscapePressed { get; private set; }
+
+    /// <summary>Queues, for the next frame, that the window has lost the keyboard focus (the player switched away).</summary>
+    public void QueueFocusLost() => _queuedFocusLost = true;
+
+    /// <summary>Whether the window lost its focus since the last frame.</summary>
+    public bool FocusLostThisFrame { get; private set; }
+
     internal void BeginFrame(UiSystem ui)
     {
         PressedThisFrame = false;
@@ -60,6 +75,9 @@ public sealed class PointerInput
         UiPressesThisFrame = 0;
         _keysThisFrame = _queuedKeys;
         _queuedKeys = 0;
+        EscapePressed = _queuedEscape;
+        FocusLostThisFrame = _queuedFocusLost;
+        _queuedEscape = _queuedFocusLost = false;
         if (_queued.Count == 0) return;
         _thisFrame.Clear();
         _thisFrame.AddRange(_queued);

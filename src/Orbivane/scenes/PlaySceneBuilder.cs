@@ -56,14 +56,17 @@ public static class PlaySceneBuilder
         manager.tokenClip = sounds.Token;
         manager.synthClip = sounds.Synth;
         manager.PlayerObj = rocket;
+        var pauseKeys = managerObj.AddComponent<PauseKeys>();
+        pauseKeys.manager = manager;
 
         var player = rocket.GetComponent<Player>()!;
+        pauseKeys.player = player;
         player.engine = flame;
         player.powerJumpParticle = powerJumpParticle;
         player.ItemEffectPrefab = EffectTemplate(engine, "ItemEffect", 26, 0.6f, 5f, Color.FromHex("#9FE8FF"), Color.FromHex("#3FB8F500"));
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
 
-        var ui = BuildUi(engine, sprites, manager, player);
+        var ui = BuildUi(engine, sprites, manager, player, pauseKeys);
         FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
@@ -183,7 +186,7 @@ public static class PlaySceneBuilder
         return template;
     }
 
-    static PlaySceneUi BuildUi(Engine engine, GameSprites sprites, PlayManager manager, Player player)
+    static PlaySceneUi BuildUi(Engine engine, GameSprites sprites, PlayManager manager, Player player, PauseKeys pauseKeys)
     {
         var f = new UiFactory(engine);
         var hud = f.Canvas("HUD", 0);
@@ -199,7 +202,7 @@ public static class PlaySceneBuilder
         coin.GetComponent<Image>()!.Sprite = sprites.Coin;
         var liveTokens = f.Label(hud, "LiveTokens", "0", TopLeft, new Vector2(112, -50), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
 
-        var pauseButton = f.Button(hud, "PauseButton", "II", TopRight, new Vector2(-44, -50), new Vector2(64, 64), player.openPausePanel, Palette.ButtonSoft, 30);
+        var pauseButton = f.Button(hud, "PauseButton", "II", TopRight, new Vector2(-44, -50), new Vector2(64, 64), pauseKeys.Pause, Palette.ButtonSoft, 30);
 
         var milestones = new GameObject[MilestoneTitles.Length];
         for (int i = 0; i < milestones.Length; i++)

@@ -1,0 +1,56 @@
+namespace Orbivane.Platform;
+
+/// <summary>The keys, gamepad buttons and window focus of one loop iteration, as the window host read them.</summary>
+public readonly record struct DeviceState(
+    bool Space = false,
+    bool Enter = false,
+    bool AltHeld = false,
+    bool Escape = false,
+    bool F11 = false,
+    bool GamepadA = false,
+    bool Unfocused = false);
+
+/// <summary>What one iteration's keys and buttons ask for.</summary>
+public readonly record struct DesktopActions(bool Tap, bool Escape, bool ToggleFullscreen, bool FocusLost);
+
+/// <summary>
+/// The desktop's habits over the raw devices: Space, Enter and the gamepad's A button tap; Alt+Enter and
+/// F11 switch fullscreen (and Alt+Enter is then no tap); Escape goes to the game; the window losing its
+/// focus is reported once, when it happens.
+/// </summary>
+public sealed class DesktopControls
+{
+    /// <summary>
+    /// Iterations after a switch of fullscreen in which the focus is not looked at: some window managers take
+    /// it away for a moment while the window changes monitor mode, and that is not the player leaving.
+    /// A focus still gone after them counts.
+    /// </summary>
+    public const int FocusGraceAfterSwitch = 30;
+
+    bool _wasFocused = true;
+    int _grace;
+
+    public DesktopActions Read(in DeviceState state)
+    {
+        bool altEnter = state.Enter && state.AltHeld;
+        bool tap = state.Space || (state.Enter && !altEnter) || state.GamepadA;
+        bool toggle = altEnter || state.F11;
+
+        bool focusLost = false;
+        if (_grace > 0) _grace--;
+        else
+        {
+            focusLost = _wasFocused && state.Unfocused;
+            _wasFocused = !state.Unfocused;
+        }
+        if (toggle) _grace = FocusGraceAfterSwitch;
+        return new DesktopActions(tap, state.Escape, toggle, focusLost);
+    }
+
+    /// <summary>Hands the iteration's actions that are the game's to the engine's input (the tap is the host's: it goes with the pointer presses).</summary>
+    public static void Forward(in DesktopActions actions, PointerInput input)
+    {
+        if (actions.Escape) input.QueueEscape();
+        if (actions.FocusLost) input.QueueFocusLost();
+    }
+}

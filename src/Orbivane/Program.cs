@@ -30,11 +30,13 @@ public static class Program
         var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
         var adFaults = new Option<double>("--ad-faults") { Description = "Share of ad loads and shows that fail, 0 to 1", HelpName = "RATE" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a screen's cut-outs: insets in canvas pixels (540x960)", HelpName = "LEFT,TOP,RIGHT,BOTTOM" };
+        var record = new Option<string?>("--record") { Description = "Record the run (seed, store, steps, input) to this file", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded run on a throwaway store", HelpName = "FILE" };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, skinSheet, writeIcon })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, skinSheet, writeIcon })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
@@ -58,6 +60,8 @@ public static class Program
             ServiceFaults = parsed.GetValue(serviceFaults),
             AdFaults = parsed.GetValue(adFaults),
             SafeArea = parsed.GetValue(safeArea),
+            RecordFile = parsed.GetValue(record),
+            ReplayFile = parsed.GetValue(replay),
         }, stdout, stderr));
 
         var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };

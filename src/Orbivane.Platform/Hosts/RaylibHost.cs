@@ -81,6 +81,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     int _maxLoopsPerSecond;
     Letterbox _box;
     Action<long>? _beforeFrame, _afterFrame;
+    Func<long, float>? _realStep;
     bool _disposed;
 
     /// <summary>
@@ -175,13 +176,15 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     /// Runs until the window is closed, SIGTERM/SIGINT arrives, or <paramref name="maxFrames"/> simulated frames have run.
     /// <paramref name="beforeFrame"/>(n) is called right before simulated frame n (numbered from 1 since the host opened),
     /// so scripted taps queued there land in frame n; <paramref name="afterFrame"/>(n) right after it.
+    /// <paramref name="realStep"/>(n), when given, is frame n's real length (a replay's recorded one) instead of 1/60 s.
     /// Returns the number of frames this call ran.
     /// </summary>
-    public long Run(long? maxFrames, Action<long>? beforeFrame = null, Action<long>? afterFrame = null)
+    public long Run(long? maxFrames, Action<long>? beforeFrame = null, Action<long>? afterFrame = null, Func<long, float>? realStep = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _beforeFrame = beforeFrame;
         _afterFrame = afterFrame;
+        _realStep = realStep;
         try
         {
             return _loop.Run(this, maxFrames);
@@ -190,6 +193,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         {
             _beforeFrame = null;
             _afterFrame = null;
+            _realStep = null;
         }
     }
 
@@ -215,7 +219,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
             _gathered.Clear();
         }
         _beforeFrame?.Invoke(frame);
-        _engine.RunFrame(Time.FrameStep);
+        _engine.RunFrame(_realStep?.Invoke(frame) ?? Time.FrameStep);
         _afterFrame?.Invoke(frame);
     }
 

@@ -46,6 +46,19 @@ public sealed class PointerInput
         if (bit is >= 0 and < 26) _queuedKeys |= 1u << bit;
     }
 
+    /// <summary>The presses queued for the next frame so far (a recorder reads them right before the frame runs).</summary>
+    public IReadOnlyList<Press> Queued => _queued;
+
+    /// <summary>The letter keys queued for the next frame, one bit per letter (bit 0 is A).</summary>
+    public uint QueuedKeys => _queuedKeys;
+
+    /// <summary>Forgets every press and key queued for the next frame (a replay drops the live player's input).</summary>
+    public void ClearQueued()
+    {
+        _queued.Clear();
+        _queuedKeys = 0;
+    }
+
     /// <summary>Whether this letter key was pressed this frame.</summary>
     public bool KeyPressed(char letter)
     {

@@ -14,8 +14,15 @@ public static class GameRunner
     {
         TapScript taps;
         Screen screen;
+        Replay? replay = null;
         try
         {
+            if (options.ReplayFile is not null)
+            {
+                ReplayOptions.RefuseConflicts(options);
+                replay = ReplayFile.Load(options.ReplayFile);
+                options = ReplayOptions.Apply(options, replay.Settings);
+            }
             if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
             taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
             if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
@@ -45,8 +52,15 @@ public static class GameRunner
         string dataDir, cloudDir;
         try
         {
-            dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
-            cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
+            if (replay is not null)
+            {
+                (dataDir, cloudDir) = ReplayStore.Prepare(replay);
+            }
+            else
+            {
+                dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
+                cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
+            }
         }
         catch (DataDirectoryException e)
         {
@@ -54,11 +68,15 @@ public static class GameRunner
             return 1;
         }
 
+        // Declared first, so removed last: once the log and the store are closed.
+        using var throwaway = replay is null ? null : new ThrowawayDirs(dataDir, cloudDir);
         using var log = new Log(stdout);
         log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
         using var prefs = PlayerPrefs.Open(dataDir, log);
+        var storeAtStart = options.RecordFile is null ? null : Replay.SnapshotOf(prefs);
 
-        ulong? seed = options.Seed ?? (options.Headless ? 0UL : null);
+        // A recorded run needs a seed to replay from: a window without one draws it here.
+        ulong? seed = options.Seed ?? (options.Headless ? 0UL : options.RecordFile is not null ? (ulong)Random.Shared.NextInt64() : null);
         using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs, Screen = screen });
         using var cloud = GamesCloud.Open(cloudDir, log);
         var games = new GamesService(engine, cloud, new GamesServiceOptions
@@ -76,7 +94,7 @@ public static class GameRunner
             FaultSeed = (seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
         });
         // Headless, links are only logged; in a window they open with the system's handler.
-        var opener = options.Headless ? UrlOpener.LogOnly(log) : UrlOpener.SystemHandler(log);
+        var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(log) : UrlOpener.SystemHandler(log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), log);
         var game = new Game(engine, games, ads, opener, settings);
         int scene = options.Scene ?? BuildOrder.Opening;
@@ -91,17 +109,29 @@ public static class GameRunner
         using var session = new RunSession(engine, game, taps, options.TraceFile)
         {
             Autopilot = options.Autopilot ? new Autopilot(engine, game) : null,
+            Recorder = storeAtStart is null ? null : new ReplayRecorder(game, ReplayOptions.SettingsOf(options, seed!.Value, scene), storeAtStart),
+            Playback = replay is null ? null : new ReplayPlayback(replay, log),
         };
-        if (options.Headless)
+        long? frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
+        try
         {
-            session.RunHeadless(options.Frames ?? RunOptions.DefaultHeadlessFrames);
+            if (options.Headless)
+            {
+                using var stop = session.Recorder is null ? null : StopSignals.Register(session.RequestStop);
+                session.RunHeadless(frames ?? RunOptions.DefaultHeadlessFrames);
+            }
+            else
+            {
+                using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
+                if (options.Mute) engine.Audio.ListenerVolume = 0f;
+                host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
+                if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);
+            }
         }
-        else
+        finally
         {
-            using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
-            if (options.Mute) engine.Audio.ListenerVolume = 0f;
-            host.Run(options.Frames, session.BeforeFrame, session.AfterFrame);
-            if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);
+            // However the run ended, the frames it finished are written as a whole file.
+            if (session.Recorder is { } recorder) ReplayFile.Write(recorder.Replay, options.RecordFile!);
         }
 
         if (options.ReportFile is not null) File.WriteAllText(options.ReportFile, session.Report(seed).ToJson());

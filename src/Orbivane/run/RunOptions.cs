@@ -30,8 +30,13 @@ public sealed record RunOptions
     /// <summary>Draw the physics shapes over the scene (window only).</summary>
     public bool ShowColliders { get; init; }
 
+    /// <summary>Write a recording of the run to this file, to play it back with --replay.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Play back the recording in this file instead of a new run.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>A windowed game with nothing scripted: the only kind of run that plays on the player's own store.</summary>
-    public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot;
+    public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot && ReplayFile is null;
 
     /// <summary>Headless runs stop by themselves after this many frames unless told otherwise.</summary>
     public const long DefaultHeadlessFrames = 600;

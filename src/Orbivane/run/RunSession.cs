@@ -36,15 +36,28 @@ public sealed class RunSession : IDisposable
     Core.PlayManager? _countedGameOver;
     public long? GameOverFrame { get; private set; }
 
+    /// <summary>Records the run as it plays (--record, and the game-over panel's Replay).</summary>
+    public ReplayRecorder? Recorder { get; init; }
+
+    /// <summary>Plays a recording back: its steps and input replace the host's and the player's.</summary>
+    public ReplayPlayback? Playback { get; init; }
+
     public void BeforeFrame(long frame)
     {
+        Playback?.BeforeFrame(frame, _engine.Input);
         if (_taps.TapsOn(frame)) _engine.Input.QueueTap();
         Autopilot?.BeforeFrame(frame);
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        Recorder?.BeforeFrame(frame, _engine.Input);
     }
+
+    /// <summary>The real length of frame <paramref name="frame"/>: the recorded one in a replay, else the fixed 1/60 s.</summary>
+    public float RealStep(long frame) => Playback is { } playback ? playback.RealStep(frame) : Time.FrameStep;
 
     public void AfterFrame(long frame)
     {
+        Recorder?.AfterFrame(frame, _engine.Time);
+        Playback?.AfterFrame(frame, _engine.Time);
         _allocations[frame % SteadyWindow] = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
         Frames = frame;
         if (GameOverFrame is null && _game.Play?.Manager.IsGameOver == true) GameOverFrame = frame;
@@ -56,16 +69,21 @@ public sealed class RunSession : IDisposable
         _trace?.Write(frame, _engine, _game);
     }
 
-    /// <summary>Headless: fixed 1/60 s frames, as many as asked for.</summary>
+    /// <summary>Headless: fixed 1/60 s frames (a replay's recorded ones), as many as asked for.</summary>
     public void RunHeadless(long frames)
     {
-        for (long f = 1; f <= frames; f++)
+        for (long f = 1; f <= frames && !_stopRequested; f++)
         {
             BeforeFrame(f);
-            _engine.RunFrame(Time.FrameStep);
+            _engine.RunFrame(RealStep(f));
             AfterFrame(f);
         }
     }
+
+    volatile bool _stopRequested;
+
+    /// <summary>Ends a headless run after the current frame (SIGTERM while recording).</summary>
+    public void RequestStop() => _stopRequested = true;
 
     public RunReport Report(ulong? seed)
     {

@@ -1,0 +1,111 @@
+using System.Reflection;
+using Orbivane.Platform;
+
+namespace Orbivane.Run;
+
+/// <summary>What a replay needs to start the same run again: the options that shape the simulation.</summary>
+public sealed record ReplaySettings
+{
+    public ulong Seed { get; init; }
+    public int Scene { get; init; }
+    public string Player { get; init; } = "player";
+    public double ServiceLatencyMs { get; init; } = GamesServiceOptions.DefaultLatencySeconds * 1000;
+    public double ServiceFaults { get; init; }
+    public double AdFaults { get; init; }
+    /// <summary>The simulated cut-outs as given on the command line, or null for the whole canvas.</summary>
+    public string? SafeArea { get; init; }
+    public bool Mute { get; init; }
+}
+
+/// <summary><paramref name="Frames"/> frames in a row with the same real and game steps.</summary>
+public readonly record struct StepRun(int Frames, float RealStep, float GameStep);
+
+/// <summary>A press queued for a frame: where it came from and where on the canvas it was.</summary>
+public readonly record struct RecordedPress(long Frame, PressSource Source, float X, float Y);
+
+/// <summary>The letter keys queued for a frame, one bit per letter (bit 0 is A).</summary>
+public readonly record struct RecordedKeys(long Frame, uint Letters);
+
+/// <summary>One value of the store as the run found it.</summary>
+public readonly record struct StoredValue(string Key, bool IsFloat, int Int, float Float)
+{
+    public static StoredValue Of(string key, object value) =>
+        value is float f ? new StoredValue(key, true, 0, f) : new StoredValue(key, false, (int)value, 0f);
+
+    public void WriteTo(PlayerPrefs prefs)
+    {
+        if (IsFloat) prefs.SetFloat(Key, Float);
+        else prefs.SetInt(Key, Int);
+    }
+}
+
+/// <summary>
+/// A recorded run: the settings it started with, the whole store as it was at the start, every frame's
+/// real and game steps (as runs of equal frames), and every press and letter key queued for a frame.
+/// The same game build fed the same steps and input from the same store and seed plays the same run.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The version of the replay file's layout.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>The game build a replay belongs to: a run replays exactly only on the build that recorded it.</summary>
+    public static string CurrentGameVersion { get; } =
+        typeof(Replay).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Replay).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public Replay(string gameVersion, ReplaySettings settings, IReadOnlyList<StoredValue> store)
+    {
+        GameVersion = gameVersion;
+        Settings = settings;
+        Store = store;
+    }
+
+    public string GameVersion { get; }
+    public ReplaySettings Settings { get; }
+    public IReadOnlyList<StoredValue> Store { get; }
+    public ChunkedList<StepRun> Steps { get; } = new();
+    public ChunkedList<RecordedPress> Presses { get; } = new();
+    public ChunkedList<RecordedKeys> Keys { get; } = new();
+    /// <summary>Frames at which a run began (the play scene loaded, or a restart), in order.</summary>
+    public ChunkedList<long> RunStarts { get; } = new();
+
+    /// <summary>Frames recorded: the sum of the step runs.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Adds one frame's steps, to the last run when they are the same bit for bit.</summary>
+    public void AddFrame(float realStep, float gameStep)
+    {
+        int last = Steps.Count - 1;
+        if (last >= 0)
+        {
+            var run = Steps[last];
+            if (run.Frames < int.MaxValue && SameBits(run.RealStep, realStep) && SameBits(run.GameStep, gameStep))
+            {
+                Steps[last] = run with { Frames = run.Frames + 1 };
+                Frames++;
+                return;
+            }
+        }
+        Steps.Add(new StepRun(1, realStep, gameStep));
+        Frames++;
+    }
+
+    /// <summary>Adds a run of frames read from a file.</summary>
+    internal void AddRun(StepRun run)
+    {
+        Steps.Add(run);
+        Frames += run.Frames;
+    }
+
+    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>The store's values, sorted by key, as the recording keeps them.</summary>
+    public static IReadOnlyList<StoredValue> SnapshotOf(PlayerPrefs prefs)
+    {
+        var entries = prefs.Entries();
+        var values = new StoredValue[entries.Count];
+        for (int i = 0; i < entries.Count; i++) values[i] = StoredValue.Of(entries[i].Key, entries[i].Value);
+        return values;
+    }
+}

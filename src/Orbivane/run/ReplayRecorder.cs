@@ -1,0 +1,47 @@
+using Orbivane.Platform;
+
+namespace Orbivane.Run;
+
+/// <summary>
+/// Records a run as it plays: right before each frame the presses and letter keys queued for it
+/// (whoever queued them: the window, a taps script, the autopilot), right after it the frame's real
+/// and game steps. Everything goes into chunked lists, so a steady frame allocates nothing.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    readonly Game _game;
+    Core.PlayManager? _runOf;
+
+    /// <param name="storeAtStart">The whole store as the run found it, taken before the game was made (<see cref="Replay.SnapshotOf"/>).</param>
+    public ReplayRecorder(Game game, ReplaySettings settings, IReadOnlyList<StoredValue> storeAtStart)
+    {
+        _game = game;
+        Replay = new Replay(Replay.CurrentGameVersion, settings, storeAtStart);
+    }
+
+    public Replay Replay { get; }
+
+    /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
+    public void BeforeFrame(long frame, PointerInput input)
+    {
+        if (_game.Play?.Manager is { } manager && manager != _runOf)
+        {
+            _runOf = manager;
+            Replay.RunStarts.Add(frame);
+        }
+        var queued = input.Queued;
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var p = queued[i];
+            Replay.Presses.Add(new RecordedPress(frame, p.Source, p.CanvasPoint.X, p.CanvasPoint.Y));
+        }
+        if (input.QueuedKeys != 0) Replay.Keys.Add(new RecordedKeys(frame, input.QueuedKeys));
+    }
+
+    /// <summary>Call right after frame <paramref name="frame"/> ran.</summary>
+    public void AfterFrame(long frame, Time time)
+    {
+        if (frame != Replay.Frames + 1) throw new InvalidOperationException($"frame {frame} recorded after frame {Replay.Frames}");
+        Replay.AddFrame(time.UnscaledDeltaTime, time.DeltaTime);
+    }
+}

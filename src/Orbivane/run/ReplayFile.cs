@@ -200,6 +200,10 @@ public static class ReplayFile
                 throw Bad($"'{Shorten(versionText)}' is not a format version");
             if (version != Replay.FormatVersion)
                 throw new UsageException($"replay file '{source}' has format {version}; this game plays format {Replay.FormatVersion}");
+            bool ends = false;
+            foreach (var l in lines)
+                if (l.StartsWith("end ", StringComparison.Ordinal)) { ends = true; break; }
+            if (!ends) throw new UsageException($"replay file '{source}' is cut short (it has no 'end' line)");
             var game = Field("game");
             if (game != Replay.CurrentGameVersion)
                 throw new UsageException($"replay file '{source}' was recorded by game version {game}; this is version {Replay.CurrentGameVersion}");

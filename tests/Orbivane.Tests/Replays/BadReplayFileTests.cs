@@ -1,0 +1,134 @@
+using Orbivane.Run;
+using Orbivane.Tests.Support;
+using static Orbivane.Tests.Replays.ReplayRun;
+
+namespace Orbivane.Tests.Replays;
+
+public sealed class BadReplayFileTests
+{
+    /// <summary>A short valid recording: the play scene, three taps, 200 frames.</summary>
+    static string GoodFile(TempDir dir)
+    {
+        File.WriteAllText(dir.File("taps.txt"), "5\n30\n60\n");
+        Directory.CreateDirectory(dir.File("data"));
+        using (var prefs = Orbivane.Platform.PlayerPrefs.Open(dir.File("data"), Orbivane.Platform.Log.Quiet()))
+        {
+            prefs.SetInt("MusicOn", 1);
+            prefs.SetFloat("Volume", 0.5f);
+        }
+        CliOk("--headless", "--scene", "1", "--frames", "200", "--taps", dir.File("taps.txt"), "--data-dir", dir.File("data"),
+            "--cloud-dir", dir.File("cloud"), "--record", dir.File("good.rep"));
+        return File.ReadAllText(dir.File("good.rep"));
+    }
+
+    static string ReplaceLine(string text, string startsWith, string replacement)
+    {
+        var lines = text.Split('\n').ToList();
+        int i = lines.FindIndex(l => l.StartsWith(startsWith, StringComparison.Ordinal));
+        Assert.True(i >= 0, $"no line starts with '{startsWith}'");
+        lines[i] = replacement;
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>Each case turns the good file into a bad one; the message must say what is wrong.</summary>
+    static string Damage(string good, string damage) => damage switch
+    {
+        "empty" => "",
+        "garbage" => "\u0001\u0002PNG garbage \u00ff\n\u0000\u0000",
+        "other program" => "steps 1 2 3\n",
+        "newer format" => good.Replace("orbivane-replay 1", "orbivane-replay 2"),
+        "format not a number" => good.Replace("orbivane-replay 1", "orbivane-replay one"),
+        "other game build" => ReplaceLine(good, "game ", "game 0.0.1+feedface"),
+        "cut in the header" => string.Join('\n', good.Split('\n').Take(5)),
+        "cut in the frames" => good[..good.IndexOf("\nend ", StringComparison.Ordinal)],
+        "cut mid-line" => good[..(good.IndexOf("press ", StringComparison.Ordinal) + 8)],
+        "seed not a number" => ReplaceLine(good, "seed ", "seed -5"),
+        "latency not a number" => ReplaceLine(good, "service-latency-ms ", "service-latency-ms fast"),
+        "fault share above 1" => ReplaceLine(good, "service-faults ", "service-faults 1.5"),
+        "mute neither" => ReplaceLine(good, "mute ", "mute maybe"),
+        "store value not a number" => ReplaceLine(good, "int ", "int 1e3 \"MusicOn\""),
+        "store key not quoted" => ReplaceLine(good, "int ", "int 1 MusicOn"),
+        "fewer store values" => ReplaceLine(good, "prefs ", "prefs 9"),
+        "real step zero" => ReplaceLine(good, "steps ", "steps 200 0 0"),
+        "real step not finite" => ReplaceLine(good, "steps ", "steps 200 NaN 0.016666668"),
+        "frames not a number" => ReplaceLine(good, "steps ", "steps lots 0.016666668 0.016666668"),
+        "unknown press source" => ReplaceLine(good, "press ", "press 5 joystick 0 0"),
+        "press position not a number" => ReplaceLine(good, "press ", "press 5 pointer 10 north"),
+        "press out of order" => ReplaceLine(good, "press 60", "press 2 script 0 0"),
+        "not letter keys" => ReplaceLine(good, "press 60", "keys 60 m1"),
+        "frame count off" => ReplaceLine(good, "end ", "end 201"),
+        "input past the end" => ReplaceLine(good, "press 60", "press 260 script 0 0"),
+        "unknown line" => ReplaceLine(good, "press 60", "warp 60"),
+        "more after the end" => good + "steps 5 0.1 0.1\n",
+        _ => throw new ArgumentException(damage),
+    };
+
+    [Theory]
+    [InlineData("empty", "is empty")]
+    [InlineData("garbage", "is not an Orbivane replay")]
+    [InlineData("other program", "is not an Orbivane replay")]
+    [InlineData("newer format", "has format 2; this game plays format 1")]
+    [InlineData("format not a number", "line 1: 'one' is not a format version")]
+    [InlineData("other game build", "was recorded by game version 0.0.1+feedface; this is version")]
+    [InlineData("cut in the header", "is cut short (it has no 'end' line)")]
+    [InlineData("cut in the frames", "is cut short (it has no 'end' line)")]
+    [InlineData("cut mid-line", "is cut short")]
+    [InlineData("seed not a number", "'-5' is not a seed")]
+    [InlineData("latency not a number", "'fast' is not a latency in milliseconds")]
+    [InlineData("fault share above 1", "'1.5' is not a share from 0 to 1")]
+    [InlineData("mute neither", "'maybe' is not true or false")]
+    [InlineData("store value not a number", "'1e3' is not a whole number")]
+    [InlineData("store key not quoted", "'MusicOn' is not a key in quotes")]
+    [InlineData("fewer store values", "'frames' is not a store value")]
+    [InlineData("real step zero", "real step 0 is not from 0 to 1 second")]
+    [InlineData("real step not finite", "'NaN' is not a real step")]
+    [InlineData("frames not a number", "'lots' is not a number of frames")]
+    [InlineData("unknown press source", "'joystick' is not a press source")]
+    [InlineData("press position not a number", "'north' is not a canvas y")]
+    [InlineData("press out of order", "frame 2 is out of order")]
+    [InlineData("not letter keys", "'m1' are not letter keys A to Z")]
+    [InlineData("frame count off", "says 201 frames but its steps add up to 200")]
+    [InlineData("input past the end", "input at frame 260 is past the last frame, 200")]
+    [InlineData("unknown line", "'warp 60' is not a steps, press, keys, run or end line")]
+    [InlineData("more after the end", "nothing may follow the 'end' line")]
+    public void A_damaged_replay_file_is_refused_with_one_line_saying_what_is_wrong_and_exit_code_2(string damage, string expected)
+    {
+        using var dir = new TempDir();
+        var bad = dir.File("bad.rep");
+        File.WriteAllText(bad, Damage(GoodFile(dir), damage));
+        var (code, stdout, stderr) = Cli("--headless", "--replay", bad, "--report", dir.File("r.json"));
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("orbivane: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.Contains(bad, lines[0]);
+        Assert.Equal("", stdout);
+        Assert.False(File.Exists(dir.File("r.json")));
+    }
+
+    [Theory]
+    [InlineData("--seed", "3", false)]
+    [InlineData("--taps", "taps.txt", true)]
+    [InlineData("--data-dir", "somewhere", true)]
+    [InlineData("--record", "again.rep", true)]
+    public void Flags_that_would_change_the_recorded_run_are_refused_with_a_replay(string flag, string value, bool isPath)
+    {
+        using var dir = new TempDir();
+        GoodFile(dir);
+        var (code, _, stderr) = Cli("--headless", "--replay", dir.File("good.rep"), flag, isPath ? dir.File(value) : value);
+        Assert.Equal(2, code);
+        Assert.Contains($"{flag} cannot be given with it", stderr);
+        Assert.False(Directory.Exists(dir.File("somewhere")));
+        Assert.False(File.Exists(dir.File("again.rep")));
+    }
+
+    [Fact]
+    public void A_missing_replay_file_is_named()
+    {
+        using var dir = new TempDir();
+        var (code, _, stderr) = Cli("--headless", "--replay", dir.File("none.rep"));
+        Assert.Equal(2, code);
+        Assert.Equal($"orbivane: replay file '{dir.File("none.rep")}' not found", stderr.Trim());
+    }
+}

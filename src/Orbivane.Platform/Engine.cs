@@ -34,6 +34,7 @@ public sealed class Engine : IDisposable
     readonly List<GameObject> _templates = new();
     readonly List<GameObject> _destroyQueue = new();
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
+    readonly Stack<Dictionary<object, object>> _copyMaps = new();
     float _fixedAccumulator;
     long _creationCounter;
     bool _removedThisFrame;
@@ -50,7 +51,7 @@ public sealed class Engine : IDisposable
         Input = new PointerInput();
         Physics = new Physics2D();
         Ui = new UiSystem();
-        Scenes = new SceneManager(this);
+        Scenes = new SceneManager(this) { CollectAfterLoad = options.CollectAtSceneLoad };
         Coroutines = new CoroutineScheduler(this);
         Callbacks = new CallbackQueue(Time);
     }
@@ -130,10 +131,14 @@ public sealed class Engine : IDisposable
     /// <summary>Copies a template (or a live object) into the scene at a world position and rotation, under a parent if given.</summary>
     public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // The map from template parts to their copies is only needed until the references are remapped,
+        // so one is kept and cleared for the next copy (an Awake that copies again gets its own).
+        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneHierarchy(original, map);
         foreach (var pair in map)
             if (pair.Value is Component component) RemapReferences(component, map);
+        map.Clear();
+        _copyMaps.Push(map);
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -155,14 +160,14 @@ public sealed class Engine : IDisposable
         copy.Transform.Interpolate = source.Transform.Interpolate;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        foreach (var component in source.Components)
+        foreach (var component in source.ComponentList)
         {
             if (component.Destroyed) continue;
             var c = component.CloneShallow();
             map[component] = c;
             copy.AddComponentInstance(c);
         }
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             var childCopy = CloneHierarchy(child.GameObject, map);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
@@ -200,13 +205,13 @@ public sealed class Engine : IDisposable
     {
         obj.InScene = true;
         _objects.Add(obj);
-        foreach (var c in obj.Components) Register(c);
+        foreach (var c in obj.ComponentList) Register(c);
     }
 
     void EnterSceneRecursive(GameObject obj)
     {
         EnterScene(obj);
-        foreach (var child in obj.Transform.Children) EnterSceneRecursive(child.GameObject);
+        foreach (var child in obj.Transform.ChildList) EnterSceneRecursive(child.GameObject);
     }
 
     internal void Register(Component component)
@@ -256,8 +261,8 @@ public sealed class Engine : IDisposable
 
     internal void NotifyActiveChanged(GameObject obj, bool active)
     {
-        foreach (var c in obj.Components) c.OnActiveChanged(active);
-        foreach (var child in obj.Transform.Children)
+        foreach (var c in obj.ComponentList) c.OnActiveChanged(active);
+        foreach (var child in obj.Transform.ChildList)
             if (child.GameObject.ActiveSelf) NotifyActiveChanged(child.GameObject, active);
         if (active) FlushAwake();
     }
@@ -437,7 +442,7 @@ public sealed class Engine : IDisposable
     {
         if (obj.IsDestroyed) return;
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).GameObject);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             if (c.Destroyed) continue;
             if (c is Behaviour b && b.Awoken) b.CallDestroy();
@@ -487,4 +492,9 @@ public sealed class EngineOptions
     public PlayerPrefs? Prefs { get; init; }
     public IAudioBackend? Audio { get; init; }
     public Screen? Screen { get; init; }
+    /// <summary>
+    /// Collect the managed heap at the end of every scene load, once the old scene is gone and the new one
+    /// is built: the garbage of a run goes at the restart, not with a pause while the next rocket flies.
+    /// </summary>
+    public bool CollectAtSceneLoad { get; init; }
 }

@@ -118,7 +118,7 @@ public sealed class Physics2D
             if (!c.Self.IsTouchable || !c.Other.IsTouchable) continue;
             var obj = c.Self.GameObject;
             _receivers.Clear();
-            foreach (var component in obj.Components)
+            foreach (var component in obj.ComponentList)
                 if (component is Behaviour b && b.Enabled && b.Awoken && !b.Destroyed) _receivers.Add(b);
             foreach (var b in _receivers)
             {

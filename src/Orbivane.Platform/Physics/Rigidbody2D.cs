@@ -62,7 +62,7 @@ public sealed class Rigidbody2D : Component
         Body.LinearVelocity = new AVector2(_velocity.X, _velocity.Y);
         Body.Tag = this;
         Body.Enabled = GameObject.ActiveInHierarchy;
-        foreach (var c in GameObject.Components)
+        foreach (var c in GameObject.ComponentList)
             if (c is Collider2D collider && collider.IsInScene) collider.Rebuild();
     }
 

@@ -29,6 +29,8 @@ public sealed class GameObject
     internal bool Persistent { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as the list itself: the engine walks it with a struct enumerator, allocating nothing.</summary>
+    internal List<Component> ComponentList => _components;
     public GameObject? Parent => Transform.Parent?.GameObject;
 
     public bool ActiveSelf => _activeSelf;

@@ -16,6 +16,8 @@ public sealed class SceneManager
     public int SceneCount => _scenes.Count;
     public int LoadCount { get; private set; }
     internal int? PendingLoad { get; private set; }
+    /// <summary>Whether a load ends with a full, blocking collection (see <see cref="EngineOptions.CollectAtSceneLoad"/>).</summary>
+    internal bool CollectAfterLoad { get; init; }
 
     /// <summary>Adds a scene at the next build index.</summary>
     public int Register(string name, Action<Engine> build)
@@ -52,5 +54,6 @@ public sealed class SceneManager
         LoadCount++;
         _scenes[index].build(_engine);
         _engine.FlushAwake();
+        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

@@ -100,10 +100,17 @@ public sealed partial class Player : Behaviour
             isWaiting = false;
             rigid.IsKinematic = false;
         }
-        StartCoroutine(HideArrowLater());
+        // The arrow goes 4 s after the first launch; later launches have nothing left to hide.
+        if (!arrowHiding)
+        {
+            arrowHiding = true;
+            StartCoroutine(HideArrowLater());
+        }
         Manager().PlayJumpClip();
         AcceleratePlayer(isSynthed ? 0f : angle, normalJumpPower);
     }
+
+    bool arrowHiding;
 
     IEnumerator HideArrowLater()
     {

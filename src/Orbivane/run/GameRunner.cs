@@ -23,6 +23,13 @@ public static class GameRunner
                 replay = ReplayFile.Load(options.ReplayFile);
                 options = ReplayOptions.Apply(options, replay.Settings);
             }
+            if (options.Soak is { } soak)
+            {
+                if (soak < 1) throw new UsageException("--soak must be 1 or more frames");
+                if (options.Frames is not null) throw new UsageException("--soak counts its own frames; leave out --frames");
+                if (options.ReplayFile is not null || options.RecordFile is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
+                options = options with { Headless = true, Autopilot = true };
+            }
             if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
             taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
             if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
@@ -77,7 +84,7 @@ public static class GameRunner
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         ulong? seed = options.Seed ?? (options.Headless ? 0UL : options.RecordFile is not null ? (ulong)Random.Shared.NextInt64() : null);
-        using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs, Screen = screen });
+        using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs, Screen = screen, CollectAtSceneLoad = true });
         using var cloud = GamesCloud.Open(cloudDir, log);
         var games = new GamesService(engine, cloud, new GamesServiceOptions
         {
@@ -112,10 +119,15 @@ public static class GameRunner
             Recorder = storeAtStart is null ? null : new ReplayRecorder(game, ReplayOptions.SettingsOf(options, seed!.Value, scene), storeAtStart),
             Playback = replay is null ? null : new ReplayPlayback(replay, log),
         };
+        bool soakPassed = true;
         long? frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
         try
         {
-            if (options.Headless)
+            if (options.Soak is { } soakFrames)
+            {
+                soakPassed = SoakRun.Run(engine, game, session, soakFrames, stdout);
+            }
+            else if (options.Headless)
             {
                 using var stop = session.Recorder is null ? null : StopSignals.Register(session.RequestStop);
                 session.RunHeadless(frames ?? RunOptions.DefaultHeadlessFrames);
@@ -135,7 +147,7 @@ public static class GameRunner
         }
 
         if (options.ReportFile is not null) File.WriteAllText(options.ReportFile, session.Report(seed).ToJson());
-        return 0;
+        return soakPassed ? 0 : SoakRun.FailedExitCode;
     }
 
     /// <summary>

@@ -29,6 +29,8 @@ public sealed record RunOptions
     public bool Autopilot { get; init; }
     /// <summary>Draw the physics shapes over the scene (window only).</summary>
     public bool ShowColliders { get; init; }
+    /// <summary>A soak of this many frames: headless, with the autopilot, watched for leaks and collections in flight.</summary>
+    public long? Soak { get; init; }
 
     /// <summary>Write a recording of the run to this file, to play it back with --replay.</summary>
     public string? RecordFile { get; init; }

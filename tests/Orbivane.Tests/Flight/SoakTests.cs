@@ -1,0 +1,63 @@
+using System.Text.RegularExpressions;
+using Orbivane.Run;
+using Orbivane.Tests.Support;
+using Orbivane.Tests.Window;
+
+namespace Orbivane.Tests.Flight;
+
+/// <summary>
+/// A short soak in its own process (the heap it measures must be the game's alone, not the test run's):
+/// many runs with restarts, after which the scene objects and the heap after each restart stay put and
+/// no gen-2 collection happened with a rocket in flight.
+/// </summary>
+public sealed partial class SoakTests
+{
+    [Fact]
+    public void A_short_soak_restarts_many_times_with_flat_objects_and_heap_and_no_gen2_collection_in_flight()
+    {
+        using var dir = new TempDir();
+        var run = WindowTestEnvironment.RunGame(
+            ["--soak", "100000", "--seed", "3", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--service-latency", "0"],
+            new Dictionary<string, string>(), TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var output = run.Stdout;
+
+        var checkpoint = Checkpoint().Match(output);
+        Assert.True(checkpoint.Success, output);
+        int restarts = int.Parse(checkpoint.Groups["restarts"].Value);
+        Assert.True(restarts >= 5, $"only {restarts} restarts in 100,000 frames");
+        Assert.Equal("0", checkpoint.Groups["inFlight"].Value);
+
+        var objects = Objects().Match(output);
+        Assert.True(objects.Success, output);
+        Assert.Equal(objects.Groups["min"].Value, objects.Groups["max"].Value);
+
+        var heap = Heap().Match(output);
+        Assert.True(heap.Success, output);
+        long baseline = long.Parse(heap.Groups["baseline"].Value), last = long.Parse(heap.Groups["last"].Value);
+        Assert.True(last <= baseline + SoakRun.HeapTolerance, $"the heap grew from {baseline} to {last} bytes");
+
+        Assert.Contains("soak: gen-2 in flight at frames: none", output);
+        Assert.Contains("soak: verdict: flat, no gen-2 collection in flight", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--soak", "0" }, "--soak must be 1 or more frames")]
+    [InlineData(new[] { "--soak", "100", "--frames", "100" }, "leave out --frames")]
+    [InlineData(new[] { "--soak", "100", "--taps", "taps.txt" }, "--taps and --autopilot")]
+    public void Soak_flags_that_contradict_each_other_are_refused(string[] args, string message)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Execute(args, new StringWriter(), stderr));
+        Assert.Contains(message, stderr.ToString());
+    }
+
+    [GeneratedRegex(@"soak: frame 100000: objects \d+ \(after the last restart \d+\), heap after the last restart \d+ B, restarts (?<restarts>\d+), collections gen0 \d+ gen1 \d+ gen2 \d+ \(in flight (?<inFlight>\d+), at loads \d+, elsewhere \d+\)")]
+    private static partial Regex Checkpoint();
+
+    [GeneratedRegex(@"soak: objects after restarts: first \d+, last \d+, min (?<min>\d+), max (?<max>\d+)")]
+    private static partial Regex Objects();
+
+    [GeneratedRegex(@"soak: heap after restarts: first \d+ B, after restart \d+ (?<baseline>\d+) B, last (?<last>\d+) B")]
+    private static partial Regex Heap();
+}

@@ -77,6 +77,17 @@ public sealed class Engine : IDisposable
     internal List<SpriteRenderer> Renderers { get; } = new();
     internal List<ParticleSystem> Particles { get; } = new();
 
+    /// <summary>
+    /// Particle systems emit one particle of every this many they would emit (3: a third), for players
+    /// who want less on screen; 1, the default, emits them all. Values below 1 count as 1.
+    /// </summary>
+    public int ParticleDivisor
+    {
+        get => _particleDivisor;
+        set => _particleDivisor = Math.Max(1, value);
+    }
+    int _particleDivisor = 1;
+
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => Particles;
 

@@ -46,11 +46,19 @@ public sealed class SilentAudio : IAudioBackend
     public void SetMasterVolume(float volume) { }
 }
 
-/// <summary>The game's audio: the backend, the global listener volume, and a count of one-shots per clip.</summary>
+/// <summary>What a source plays, for the volume of its kind: the music, or the sound effects.</summary>
+public enum AudioGroup { Effects, Music }
+
+/// <summary>
+/// The game's audio: the backend, the global listener volume, a volume per group, and a count of
+/// one-shots per clip. A source is heard at its own volume × its group's volume, and the listener
+/// volume (the backend's master volume) on top of that.
+/// </summary>
 public sealed class AudioSystem
 {
     readonly Dictionary<string, int> _plays = new();
     readonly List<AudioSource> _looping = new();
+    readonly float[] _groupVolumes = { 1f, 1f };
     float _listenerVolume = 1f;
 
     public AudioSystem(IAudioBackend backend) => Backend = backend;
@@ -68,6 +76,16 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>A group's volume, 0 to 1 (1 until set); it lasts across scene loads.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolumes[(int)group];
+
+    /// <summary>Sets a group's volume, clamped to 0..1; a value that is not a number leaves it at full volume.</summary>
+    public void SetGroupVolume(AudioGroup group, float volume) =>
+        _groupVolumes[(int)group] = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>The volume a source is played at before the listener volume: its own × its group's.</summary>
+    public float VolumeOf(AudioSource source) => Math.Clamp(source.Volume, 0f, 1f) * GroupVolume(source.Group);
+
     /// <summary>How often a clip of this name has been played as a one-shot (for tests and the report).</summary>
     public int PlayCount(string clipName) => _plays.GetValueOrDefault(clipName);
 
@@ -77,7 +95,7 @@ public sealed class AudioSystem
     {
         TotalPlays++;
         _plays[clip.Name] = _plays.GetValueOrDefault(clip.Name) + 1;
-        if (!source.Mute) Backend.PlayOneShot(clip, source.Volume);
+        if (!source.Mute) Backend.PlayOneShot(clip, VolumeOf(source));
     }
 
     internal void StartLoop(AudioSource source)
@@ -98,7 +116,7 @@ public sealed class AudioSystem
         {
             var s = _looping[i];
             bool audible = !s.Mute && s.GameObject.ActiveInHierarchy;
-            Backend.UpdateLoop(s, audible ? s.Volume : 0f);
+            Backend.UpdateLoop(s, audible ? VolumeOf(s) : 0f);
         }
     }
 }
@@ -110,6 +128,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool Mute;
     public float Volume = 1f;
+    /// <summary>Whose volume this source follows besides its own.</summary>
+    public AudioGroup Group = AudioGroup.Effects;
     public bool PlayOnAwake;
 
     public bool IsPlaying { get; private set; }

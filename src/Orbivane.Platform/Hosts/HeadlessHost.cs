@@ -34,4 +34,17 @@ public sealed class HeadlessHost
 
     /// <summary>A pointer press at the centre of a UI control in the next frame, through the UI hit test.</summary>
     public void Click(GameObject control) => Engine.Input.QueuePointer(UiSystem.CenterOf(control));
+
+    /// <summary>Puts the pointer down at a canvas point in the next frame and keeps it held there.</summary>
+    public void PressAndHold(System.Numerics.Vector2 canvasPoint)
+    {
+        Engine.Input.QueuePointer(canvasPoint);
+        Engine.Input.SetHeld(true, canvasPoint);
+    }
+
+    /// <summary>Moves the held pointer to a canvas point.</summary>
+    public void MoveHeld(System.Numerics.Vector2 canvasPoint) => Engine.Input.SetHeld(true, canvasPoint);
+
+    /// <summary>Lets go of the pointer.</summary>
+    public void Release() => Engine.Input.SetHeld(false);
 }

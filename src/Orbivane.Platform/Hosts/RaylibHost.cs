@@ -253,6 +253,16 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
             _gathered.Add(new Press(PressSource.Pointer, touch));
         _lastTouchCount = touches;
 
+        // Held down: where the mouse or the first finger is now, so a slider can be dragged.
+        // A point on the bars still counts (off the canvas's edge), so a drag past the edge goes to the end.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down || touches > 0)
+        {
+            box.TryToCanvas(down ? Raylib.GetMousePosition() : Raylib.GetTouchPosition(0), out var heldAt);
+            _engine.Input.SetHeld(true, heldAt);
+        }
+        else _engine.Input.SetHeld(false);
+
         var devices = new DeviceState(
             Space: Raylib.IsKeyPressed(KeyboardKey.Space),
             Enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),

@@ -81,7 +81,29 @@ public sealed class PointerInput
     /// <summary>Whether the window lost its focus since the last frame.</summary>
     public bool FocusLostThisFrame { get; private set; }
 
+    bool _held;
+    Vector2 _heldPoint;
+
+    /// <summary>Whether the primary pointer is held down this frame (a slider follows it while it is).</summary>
+    public bool Held => _held;
+
+    /// <summary>
+    /// The primary pointer's state as the host sees it now: held down at a canvas point, or not held.
+    /// It stays as set until set again (hosts set it every frame; tests hold, move and let go).
+    /// </summary>
+    public void SetHeld(bool held, Vector2 canvasPoint = default)
+    {
+        _held = held;
+        if (held) _heldPoint = canvasPoint;
+    }
+
     internal void BeginFrame(UiSystem ui)
+    {
+        BeginPresses(ui);
+        ui.TrackHeldPointer(_held, _heldPoint);
+    }
+
+    void BeginPresses(UiSystem ui)
     {
         PressedThisFrame = false;
         TapThisFrame = false;

@@ -35,6 +35,8 @@ public sealed class ParticleSystem : Component
     internal int Alive;
     float _emitTimer;
     float _emitCarry;
+    // Emissions offered since Play; with the engine's divisor above 1 only every n-th becomes a particle.
+    int _offered;
 
     public bool IsPlaying { get; private set; }
     public int ParticleCount => Alive;
@@ -65,6 +67,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         _emitTimer = 0f;
         _emitCarry = 0f;
+        _offered = 0;
         for (int i = 0; i < Burst; i++) Emit();
     }
 
@@ -103,6 +106,8 @@ public sealed class ParticleSystem : Component
 
     void Emit()
     {
+        // The first of every n is kept, so a burst always shows at least one particle.
+        if (_offered++ % Engine.ParticleDivisor != 0) return;
         if (Alive >= Positions.Length) return;
         var t = Transform;
         var pos = t.Position;

@@ -11,6 +11,10 @@ public sealed class UiSystem
 {
     readonly List<Canvas> _canvases = new();
     readonly List<RectTransform> _drawOrder = new(256);
+    Slider? _dragged;
+
+    /// <summary>The slider the held pointer is dragging, if any.</summary>
+    public Slider? Dragged => _dragged;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -58,9 +62,33 @@ public sealed class UiSystem
                 toggle.Click();
                 return true;
             }
+            if (obj.GetComponent<Slider>() is { Interactable: true } slider)
+            {
+                _dragged?.EndDrag();
+                _dragged = slider;
+                slider.DragTo(point);
+                return true;
+            }
             if (rect.BlocksPointer) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// After the frame's presses: a slider being dragged follows the held pointer; once the pointer is
+    /// let go (or the slider is hidden) the drag ends.
+    /// </summary>
+    internal void TrackHeldPointer(bool held, Vector2 point)
+    {
+        if (_dragged is null) return;
+        if (held && !_dragged.GameObject.IsDestroyed && _dragged.GameObject.ActiveInHierarchy)
+        {
+            _dragged.DragTo(point);
+            return;
+        }
+        var ended = _dragged;
+        _dragged = null;
+        ended.EndDrag();
     }
 
     /// <summary>The centre of a control on the canvas, where a test or a script presses it.</summary>

@@ -77,26 +77,75 @@ public sealed class Button : Component
     }
 }
 
-/// <summary>A value between MinValue and MaxValue, shown by the fill amount of its Fill image.</summary>
+/// <summary>
+/// A value between MinValue and MaxValue, shown by the fill amount of its Fill image and the place of its
+/// Handle. While interactable, a press on it sets the value under the pointer and holding the pointer
+/// drags it: every change reaches the value-change listeners at once, and letting go reaches the
+/// release listeners once, with the value it ended on.
+/// </summary>
 public sealed class Slider : Component
 {
+    readonly List<Action<float>> _changed = new();
+    readonly List<Action<float>> _released = new();
     float _value;
 
     public float MinValue;
     public float MaxValue = 1f;
     public Image? FillImage;
+    /// <summary>A knob moved along the slider's width to the value (its anchors are set; keep its offsets centred).</summary>
+    public RectTransform? Handle;
+    /// <summary>Whether presses and drags move it (a bar that only shows a value is not).</summary>
+    public bool Interactable = true;
+
+    public bool IsDragging { get; private set; }
 
     public float Value
     {
         get => _value;
         set
         {
-            _value = Math.Clamp(value, MinValue, MaxValue);
-            if (FillImage is not null) FillImage.FillAmount = Normalized;
+            if (!SetValueWithoutNotify(value)) return;
+            for (int i = 0; i < _changed.Count; i++) _changed[i](_value);
         }
     }
 
+    /// <summary>Shows a value without calling any listener; true when it changed.</summary>
+    public bool SetValueWithoutNotify(float value)
+    {
+        float clamped = float.IsNaN(value) ? MinValue : Math.Clamp(value, MinValue, MaxValue);
+        bool changed = clamped != _value;
+        _value = clamped;
+        if (FillImage is not null) FillImage.FillAmount = Normalized;
+        if (Handle is not null) Handle.AnchorMin = Handle.AnchorMax = new System.Numerics.Vector2(Normalized, 0.5f);
+        return changed;
+    }
+
     public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+
+    public void AddListener(Action<float> onValueChanged) => _changed.Add(onValueChanged);
+
+    public void AddReleaseListener(Action<float> onReleased) => _released.Add(onReleased);
+
+    /// <summary>The value under a canvas point: its place across the slider's width.</summary>
+    public float ValueAt(System.Numerics.Vector2 canvasPoint)
+    {
+        var r = (GameObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"slider '{GameObject.Name}' has no UI rectangle")).WorldRect;
+        float t = r.Width > 0f ? Math.Clamp((canvasPoint.X - r.X) / r.Width, 0f, 1f) : 0f;
+        return MinValue + (MaxValue - MinValue) * t;
+    }
+
+    internal void DragTo(System.Numerics.Vector2 canvasPoint)
+    {
+        IsDragging = true;
+        Value = ValueAt(canvasPoint);
+    }
+
+    internal void EndDrag()
+    {
+        if (!IsDragging) return;
+        IsDragging = false;
+        for (int i = 0; i < _released.Count; i++) _released[i](_value);
+    }
 }
 
 /// <summary>An on/off switch. A click flips it; a change of IsOn fires the value-change listeners.</summary>

@@ -33,6 +33,7 @@ public static class ProgressUiBuilder
         var levelText = f.Label(hud, "LevelText", "0", TopLeft, new Vector2(92, -100), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
         var xpBar = Bar(f, hud, "XpBar", TopLeft, new Vector2(95, -128), new Vector2(150, 10));
         var slider = xpBar.AddComponent<Slider>();
+        slider.Interactable = false; // it only shows the experience: a press there is a rocket tap
         slider.FillImage = xpBar.Transform.GetChild(0).GameObject.GetComponent<Image>();
 
         // Start screen: the level and the leaderboards.

@@ -35,6 +35,36 @@ public static class FieldPalette
         Color.FromHex("#04181C"),
     };
 
+    /// <summary>
+    /// The background colours of the climb for players with a colour-vision deficiency: dark tints of a
+    /// colour-blind-safe set that take turns between the blue and the orange side and between darker
+    /// and lighter, so each colour stays apart from the next (the last from the first too) also to eyes
+    /// that mix up red and green, or blue and yellow. The first is the same as the usual one.
+    /// </summary>
+    public static readonly Color[] ColourSafeBackground =
+    {
+        Palette.Space,
+        Color.FromHex("#3D2A00"),
+        Color.FromHex("#00263F"),
+        Color.FromHex("#403A00"),
+        Color.FromHex("#12123A"),
+        Color.FromHex("#4A1E00"),
+        Color.FromHex("#003A4A"),
+        Color.FromHex("#06084E"),
+        Color.FromHex("#4C0A10"),
+    };
+
+    /// <summary>
+    /// The pickups' body colours in the colour-blind-safe palette: yellow tokens, a vermilion power jump,
+    /// a sky-blue shield and a deep blue booster, apart in lightness as well as in hue.
+    /// </summary>
+    public static readonly Color SafeToken = Color.FromHex("#F0E442");
+    public static readonly Color SafePowerJump = Color.FromHex("#D55E00");
+    public static readonly Color SafeShield = Color.FromHex("#56B4E9");
+    public static readonly Color SafeBooster = Color.FromHex("#0072B2");
+    /// <summary>The dark ink of the safe pickups' outlines and markings.</summary>
+    public static readonly Color SafeInk = Color.FromHex("#101010");
+
     static FieldTheme Theme(string name, string b, string shade, string light, string band, string rock, string bar, string glow, string nebula) =>
         new(name, Color.FromHex(b), Color.FromHex(shade), Color.FromHex(light), Color.FromHex(band), Color.FromHex(rock), Color.FromHex(bar), Color.FromHex(glow), Color.FromHex(nebula));
 }

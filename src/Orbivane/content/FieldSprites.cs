@@ -252,6 +252,53 @@ public sealed class FieldSprites
         c.Line(new Vector2(cx, cy - r * 0.02f), new Vector2(cx + r * 0.38f, cy + r * 0.36f), r * 0.16f, Color.White);
     });
 
+    // The colour-blind-safe pickups: the same sizes, each in a colour of the safe set, with a dark outline
+    // and a marking of its own that reads without colour (a ring, an arrow, a dark crest, chevrons in a
+    // dotted rim), so no two look alike even in grey.
+
+    public Sprite ColourSafeToken(float radius) =>
+        Make("token-safe:" + radius.ToString("0.###", CultureInfo.InvariantCulture), radius * 2f, radius * 2f, PixelsPerUnit, s =>
+        {
+            var c = new PixelCanvas(s.Width, s.Height);
+            float r = radius * PixelsPerUnit, cx = s.Width / 2f, cy = s.Height / 2f;
+            c.FillCircle(cx, cy, r, FieldPalette.SafeInk);
+            c.FillCircle(cx, cy, r * 0.84f, FieldPalette.SafeToken);
+            c.FillRing(cx, cy, r * 0.58f, r * 0.4f, FieldPalette.SafeInk);
+            c.FillCircle(cx - r * 0.32f, cy - r * 0.34f, r * 0.14f, Color.White.WithAlpha(0.8f));
+            return c.ToRgba();
+        });
+
+    /// <summary>The power jump, safe palette: a vermilion orb with a large white arrow outlined in ink.</summary>
+    public Sprite ColourSafePowerJump(float radius) => Orb("powerjump-safe", radius, FieldPalette.SafePowerJump, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    {
+        c.FillPolygon(Arrow(cx, cy, r * 1.2f), FieldPalette.SafeInk);
+        c.FillPolygon(Arrow(cx, cy, r), Color.White);
+    });
+
+    /// <summary>The shield, safe palette: a sky-blue orb with a solid dark crest.</summary>
+    public Sprite ColourSafeShield(float radius) => Orb("shield-safe", radius, FieldPalette.SafeShield, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    {
+        c.FillPolygon(new[] { new Vector2(cx - r * 0.5f, cy - r * 0.5f), new Vector2(cx + r * 0.5f, cy - r * 0.5f), new Vector2(cx + r * 0.45f, cy + r * 0.08f), new Vector2(cx, cy + r * 0.62f), new Vector2(cx - r * 0.45f, cy + r * 0.08f) }, FieldPalette.SafeInk);
+    });
+
+    /// <summary>The booster, safe palette: a deep blue orb with white chevrons inside a ring of white dots.</summary>
+    public Sprite ColourSafeBooster(float radius) => Orb("booster-safe", radius, FieldPalette.SafeBooster, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            c.FillCircle(cx + MathF.Cos(a) * r * 0.7f, cy + MathF.Sin(a) * r * 0.7f, r * 0.09f, Color.White);
+        }
+        c.Line(new Vector2(cx - r * 0.3f, cy + r * 0.02f), new Vector2(cx, cy - r * 0.28f), r * 0.14f, Color.White);
+        c.Line(new Vector2(cx, cy - r * 0.28f), new Vector2(cx + r * 0.3f, cy + r * 0.02f), r * 0.14f, Color.White);
+        c.Line(new Vector2(cx - r * 0.3f, cy + r * 0.32f), new Vector2(cx, cy + r * 0.02f), r * 0.14f, Color.White);
+        c.Line(new Vector2(cx, cy + r * 0.02f), new Vector2(cx + r * 0.3f, cy + r * 0.32f), r * 0.14f, Color.White);
+    });
+
+    /// <summary>An upward arrow around a centre, of the given size (pixel rows go down).</summary>
+    static Vector2[] Arrow(float cx, float cy, float r) =>
+        new[] { new Vector2(cx, cy - r * 0.55f), new Vector2(cx + r * 0.45f, cy), new Vector2(cx + r * 0.18f, cy), new Vector2(cx + r * 0.18f, cy + r * 0.5f), new Vector2(cx - r * 0.18f, cy + r * 0.5f), new Vector2(cx - r * 0.18f, cy), new Vector2(cx - r * 0.45f, cy) };
+
     Sprite Orb(string kind, float radius, Color body, Color rim, Action<PixelCanvas, float, float, float> emblem) =>
         Make(kind + ":" + radius.ToString("0.###", CultureInfo.InvariantCulture), radius * 2f, radius * 2f, PixelsPerUnit, s =>
         {

@@ -38,6 +38,18 @@ public sealed class colorChange : Behaviour
 
     public void SetColor(Color color) => _cam.BackgroundColor = color;
 
+    /// <summary>
+    /// Takes another palette, stage for stage: the colour of the current stage shows at once, and a change
+    /// under way goes on towards the new palette's next colour.
+    /// </summary>
+    public void UsePalette(IReadOnlyList<Color> palette)
+    {
+        Colors.Clear();
+        for (int i = 0; i < palette.Count; i++) Colors.Add(palette[i]);
+        if (_currentIndex >= Colors.Count) _currentIndex = 0;
+        if (!_shouldChange) _cam.BackgroundColor = Colors[_currentIndex];
+    }
+
     public void Cycle() => _shouldChange = true;
 
     protected override void Update()

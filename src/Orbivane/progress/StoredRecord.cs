@@ -21,6 +21,10 @@ public static class StoredRecord
     public static readonly IntKey Muted = new("Muted");
     public static readonly IntKey MuteCount = new("muteCount");
     public static readonly IntKey CloseCounter2 = new("closeCounter2");
+    public static readonly FloatKey MusicVolume = new("MusicVolume");
+    public static readonly FloatKey EffectsVolume = new("EffectsVolume");
+    public static readonly IntKey ReducedMotion = new("ReducedMotion");
+    public static readonly IntKey ColourBlindPalette = new("ColourBlindPalette");
 
     /// <summary>Readers' defaults, by reader.</summary>
     public static class Defaults
@@ -42,6 +46,10 @@ public static class StoredRecord
         public const int Muted = 0;
         public const int MuteCount = 0;
         public const int CloseCounter2 = 0;
+        public const float MusicVolume = 1f;
+        public const float EffectsVolume = 1f;
+        public const int ReducedMotion = 0;
+        public const int ColourBlindPalette = 0;
     }
 
     /// <summary>
@@ -69,5 +77,9 @@ public static class StoredRecord
         new(Muted.Name, KeyType.Integer, "a flag flipped between 0 and 1", new[] { ("sound player", "0") }),
         new(MuteCount.Name, KeyType.Integer, "mute presses since the last unmute", new[] { ("run manager", "0") }),
         new(CloseCounter2.Name, KeyType.Integer, "how often the event panel was closed", new[] { ("event panel", "0") }),
+        new(MusicVolume.Name, KeyType.Float, "music volume, 0 to 1 (not a number: 1; outside: clamped)", new[] { ("player options", "1") }),
+        new(EffectsVolume.Name, KeyType.Float, "sound-effect volume, 0 to 1 (not a number: 1; outside: clamped)", new[] { ("player options", "1") }),
+        new(ReducedMotion.Name, KeyType.Integer, "1 for reduced motion (fewer particles); anything else is off", new[] { ("player options", "0") }),
+        new(ColourBlindPalette.Name, KeyType.Integer, "1 for the colour-blind-safe palette; anything else is off", new[] { ("player options", "0") }),
     };
 }

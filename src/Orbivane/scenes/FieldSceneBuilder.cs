@@ -7,7 +7,11 @@ using Orbivane.Platform;
 namespace Orbivane.Scenes;
 
 /// <summary>The obstacle field's objects of one load of the play scene.</summary>
-public sealed record FieldScene(PlanetSpawner Spawner, colorChange Background, PowerJumpEffect PowerJumpEffect);
+public sealed record FieldScene(PlanetSpawner Spawner, colorChange Background, PowerJumpEffect PowerJumpEffect)
+{
+    /// <summary>What gives the background cycle the palette the player chose.</summary>
+    public BackgroundPalette Palette { get; init; } = null!;
+}
 
 /// <summary>
 /// Builds the obstacle field into the play scene: the "ObstacleManager" with its template lists, the
@@ -15,9 +19,9 @@ public sealed record FieldScene(PlanetSpawner Spawner, colorChange Background, P
 /// </summary>
 public static class FieldSceneBuilder
 {
-    public static FieldScene Build(Engine engine, GameContent content, GameObject camera, GameObject rocket, Text scoreLabel)
+    public static FieldScene Build(Engine engine, GameContent content, GameObject camera, GameObject rocket, Text scoreLabel, Frontend.PlayerOptions options)
     {
-        var templates = new FieldTemplates(engine, content.Field);
+        var templates = new FieldTemplates(engine, content.Field, options);
 
         var managerObj = engine.CreateObject("ObstacleManager");
         var spawner = managerObj.AddComponent<PlanetSpawner>();
@@ -27,9 +31,15 @@ public static class FieldSceneBuilder
         FieldLists.Fill(spawner, templates);
 
         var background = camera.AddComponent<colorChange>();
-        background.Colors = new List<Color>(FieldPalette.Background);
+        background.Colors = new List<Color>(options.ColourBlindPalette ? FieldPalette.ColourSafeBackground : FieldPalette.Background);
         background.PlayerObj = rocket;
         background.currentScoreText = scoreLabel;
+        var palette = camera.AddComponent<BackgroundPalette>();
+        palette.options = options;
+        palette.background = background;
+        palette.standard = FieldPalette.Background;
+        palette.colourSafe = FieldPalette.ColourSafeBackground;
+        palette.showingColourSafe = options.ColourBlindPalette;
 
         var effectObj = engine.CreateObject("PowerJumpEffect");
         effectObj.Transform.Position = rocket.Transform.Position;
@@ -50,6 +60,6 @@ public static class FieldSceneBuilder
         dust.EndColor = Color.FromHex("#CFE6FF00");
         dust.SortingOrder = 8;
 
-        return new FieldScene(spawner, background, effect);
+        return new FieldScene(spawner, background, effect) { Palette = palette };
     }
 }

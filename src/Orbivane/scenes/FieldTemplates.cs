@@ -25,11 +25,13 @@ public sealed class FieldTemplates
 
     readonly Engine _engine;
     readonly FieldSprites _sprites;
+    readonly Frontend.PlayerOptions _options;
 
-    public FieldTemplates(Engine engine, FieldSprites sprites)
+    public FieldTemplates(Engine engine, FieldSprites sprites, Frontend.PlayerOptions options)
     {
         _engine = engine;
         _sprites = sprites;
+        _options = options;
     }
 
     // ------------------------------------------------------------------ obstacles
@@ -155,16 +157,17 @@ public sealed class FieldTemplates
     // ------------------------------------------------------------------ pickups
 
     /// <summary>A token: a trigger coin on a child of the sinking root.</summary>
-    public GameObject Token(float spawnRate) => Pickup("Token", "token", _sprites.Token(TokenRadius), TokenRadius, trigger: true, spawnRate, 0f, 0f);
+    public GameObject Token(float spawnRate) => Pickup("Token", "token", _sprites.Token(TokenRadius), _sprites.ColourSafeToken(TokenRadius), TokenRadius, trigger: true, spawnRate, 0f, 0f);
 
     /// <summary>The power jump: a solid orb, taken by colliding with it.</summary>
-    public GameObject PowerJump(float spawnRate) => Pickup("PowerJump", "Item", _sprites.PowerJump(PowerUpRadius), PowerUpRadius, trigger: false, spawnRate, -30f, 30f);
+    public GameObject PowerJump(float spawnRate) => Pickup("PowerJump", "Item", _sprites.PowerJump(PowerUpRadius), _sprites.ColourSafePowerJump(PowerUpRadius), PowerUpRadius, trigger: false, spawnRate, -30f, 30f);
 
-    public GameObject Shield(float spawnRate) => Pickup("Shield", "shield", _sprites.Shield(PowerUpRadius), PowerUpRadius, trigger: true, spawnRate, -30f, 30f);
+    public GameObject Shield(float spawnRate) => Pickup("Shield", "shield", _sprites.Shield(PowerUpRadius), _sprites.ColourSafeShield(PowerUpRadius), PowerUpRadius, trigger: true, spawnRate, -30f, 30f);
 
-    public GameObject Booster(float spawnRate) => Pickup("SynthBooster", "SynthBooster", _sprites.Booster(PowerUpRadius), PowerUpRadius, trigger: true, spawnRate, -30f, 30f);
+    public GameObject Booster(float spawnRate) => Pickup("SynthBooster", "SynthBooster", _sprites.Booster(PowerUpRadius), _sprites.ColourSafeBooster(PowerUpRadius), PowerUpRadius, trigger: true, spawnRate, -30f, 30f);
 
-    GameObject Pickup(string name, string tag, Sprite sprite, float radius, bool trigger, float spawnRate, float minSpeed, float maxSpeed)
+    /// <summary>A pickup whose picture follows the palette option: the usual sprite, or the colour-blind-safe one.</summary>
+    GameObject Pickup(string name, string tag, Sprite sprite, Sprite colourSafe, float radius, bool trigger, float spawnRate, float minSpeed, float maxSpeed)
     {
         var root = _engine.CreateTemplate(name);
         var spin = root.AddComponent<ObstacleCircle>();
@@ -174,7 +177,11 @@ public sealed class FieldTemplates
         root.AddComponent<Item>();
         var body = Part(root, name + " Body", Vector2.Zero);
         body.Tag = tag;
-        Look(body, sprite, PickupOrder);
+        Look(body, _options.ColourBlindPalette ? colourSafe : sprite, PickupOrder);
+        var palette = body.AddComponent<PickupLook>();
+        palette.options = _options;
+        palette.standard = sprite;
+        palette.colourSafe = colourSafe;
         var collider = body.AddComponent<CircleCollider2D>();
         collider.Radius = radius;
         collider.IsTrigger = trigger;

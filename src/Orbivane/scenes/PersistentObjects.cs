@@ -9,7 +9,11 @@ using static Orbivane.Scenes.UiFactory;
 namespace Orbivane.Scenes;
 
 /// <summary>The front end's objects that live from the start of the game to its end, made once per game.</summary>
-public sealed record AppObjects(AudioSource Music, links Links, AdsInitializer AdsInitializer, AdOverlay AdOverlay, AdService Ads, Sprite TitleCard);
+public sealed record AppObjects(AudioSource Music, links Links, AdsInitializer AdsInitializer, AdOverlay AdOverlay, AdService Ads, Sprite TitleCard)
+{
+    /// <summary>The player's options (volumes, reduced motion, palette), read from the store at the start.</summary>
+    public PlayerOptions Options { get; init; } = null!;
+}
 
 public static class PersistentObjects
 {
@@ -30,17 +34,21 @@ public static class PersistentObjects
         initializer.service = ads;
         initializer.Configure(settings.AdsAndroidGameId, settings.AdsIosGameId, settings.AdsTestMode);
 
+        // The stored volumes and the motion option apply before anything plays or emits.
+        var options = new PlayerOptions(engine);
+
         var musicObj = engine.CreateObject(MusicName);
         engine.DontDestroyOnLoad(musicObj);
         var music = musicObj.AddComponent<AudioSource>();
         music.Clip = content.Sounds.Music;
         music.Loop = true;
+        music.Group = AudioGroup.Music;
         music.Volume = 0.6f;
         musicObj.AddComponent<MuteKey>();
         music.Play();
 
         var overlay = BuildAdOverlay(engine, ads);
-        return new AppObjects(music, links, initializer, overlay, ads, TitleCard.Make());
+        return new AppObjects(music, links, initializer, overlay, ads, TitleCard.Make()) { Options = options };
     }
 
     static AdOverlay BuildAdOverlay(Engine engine, AdService ads)

@@ -41,7 +41,7 @@ public static class PlayFrontendBuilder
 
         // Where the pause button stands once the run has begun: the start screen is gone by then.
         var extras = f.Button(ui.StartScreen, "ExtrasButton", "More", TopRight, new Vector2(-50, -50), new Vector2(84, 56), manager.oneFor, Palette.ButtonSoft, 24);
-        var musicSwitch = FrontendWidgets.MusicToggle(f, ui.SettingsPanel, Center, new Vector2(0, -100), app.Music);
+        var musicSwitch = FrontendWidgets.MusicToggle(f, ui.SettingsPanel, Top, new Vector2(0, SettingsPanelBuilder.MusicToggleY), app.Music);
 
         // The rewarded ad on the game-over panel.
         var showObj = f.Box(ui.GameOverPanel, AdsManager.ShowButtonName, Center, new Vector2(0, -340), new Vector2(320, 64), Palette.Button);

@@ -20,6 +20,12 @@ public sealed record PlayScene(
 
     /// <summary>The fade-in, the music switch, the way to the extras and the rewarded ad.</summary>
     public PlayFrontend Frontend { get; init; } = null!;
+
+    /// <summary>The obstacle field: the spawner, the background colour cycle and its palette.</summary>
+    public FieldScene Field { get; init; } = null!;
+
+    /// <summary>The settings panel's volume sliders and option switches.</summary>
+    public SettingsPanelUi Settings { get; init; } = null!;
 }
 
 /// <summary>The play scene's screens and controls.</summary>

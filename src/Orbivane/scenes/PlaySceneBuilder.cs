@@ -67,11 +67,12 @@ public static class PlaySceneBuilder
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
 
         var ui = BuildUi(engine, sprites, manager, player, pauseKeys);
-        FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText);
+        var field = FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText, app.Options);
+        var settings = SettingsPanelBuilder.Build(engine, ui.SettingsPanel, app.Options);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
         var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);
-        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend };
+        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings };
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)
@@ -256,8 +257,9 @@ public static class PlaySceneBuilder
 
         var settings = f.Group(panels, "SettingsPanel", Palette.PanelBack, 40f, blocksPointer: true);
         f.Label(settings, "SettingsTitle", "Settings", Top, new Vector2(0, -80), new Vector2(400, 70), 52, Palette.TextMain);
-        var mute = f.Button(settings, "MuteButton", "Sound off", Center, new Vector2(0, 80), new Vector2(260, 70), manager.muteSounds);
-        var unmute = f.Button(settings, "UnmuteButton", "Sound on", Center, new Vector2(0, -10), new Vector2(260, 70), manager.unmuteSounds);
+        // Side by side at the top; the options under them are added by the settings panel's builder.
+        var mute = f.Button(settings, "MuteButton", "Sound off", Top, new Vector2(-100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.muteSounds);
+        var unmute = f.Button(settings, "UnmuteButton", "Sound on", Top, new Vector2(100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.unmuteSounds);
         f.Button(settings, "CloseSettingsButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), manager.CloseSettingsPanel, Palette.ButtonSoft);
         settings.SetActive(false);
 

@@ -5,7 +5,7 @@ namespace Orbivane.Tests.Frontend;
 
 public sealed class SteadyFrameTests
 {
-    public static TheoryData<string> Screens => new() { "opening", "extras", "test ad on screen", "muted and paused" };
+    public static TheoryData<string> Screens => new() { "opening", "extras", "test ad on screen", "muted and paused", "settings with every option on, a slider held" };
 
     /// <summary>Once a screen has settled, its frames allocate nothing: countdowns and labels use texts made once.</summary>
     [Theory]
@@ -22,6 +22,15 @@ public sealed class SteadyFrameTests
                 game.Manager.adsManager.ShowAd();
                 game.Step();
                 Assert.True(game.Game.App.AdOverlay.panel.ActiveSelf);
+                break;
+            case "settings with every option on, a slider held":
+                game.Manager.OpenSettingsPanel();
+                game.Click(game.Play.Settings.ReducedMotion.GameObject);
+                game.Click(game.Play.Settings.ColourBlindPalette.GameObject);
+                game.Host.PressAndHold(Settings.SettingsPanel.PointFor(game.Play.Settings.EffectsVolume, 0.4f));
+                // Past the one-off work of the start screen's first seconds.
+                game.Step(300);
+                Assert.True(game.Play.Settings.EffectsVolume.IsDragging);
                 break;
             case "muted and paused":
                 game.TapAndStep();

@@ -52,11 +52,12 @@ public sealed class PointerInput
     /// <summary>The letter keys queued for the next frame, one bit per letter (bit 0 is A).</summary>
     public uint QueuedKeys => _queuedKeys;
 
-    /// <summary>Forgets every press and key queued for the next frame (a replay drops the live player's input).</summary>
+    /// <summary>Forgets every press, key, Escape and focus loss queued for the next frame (a replay drops the live player's input).</summary>
     public void ClearQueued()
     {
         _queued.Clear();
         _queuedKeys = 0;
+        _queuedEscape = _queuedFocusLost = false;
     }
 
     /// <summary>Whether this letter key was pressed this frame.</summary>
@@ -87,6 +88,9 @@ public sealed class PointerInput
     /// <summary>Whether the primary pointer is held down this frame (a slider follows it while it is).</summary>
     public bool Held => _held;
 
+    /// <summary>Where the pointer was last held down, in canvas units.</summary>
+    public Vector2 HeldPoint => _heldPoint;
+
     /// <summary>
     /// The primary pointer's state as the host sees it now: held down at a canvas point, or not held.
     /// It stays as set until set again (hosts set it every frame; tests hold, move and let go).
@@ -96,6 +100,12 @@ public sealed class PointerInput
         _held = held;
         if (held) _heldPoint = canvasPoint;
     }
+
+    /// <summary>Whether Escape is queued for the next frame.</summary>
+    public bool QueuedEscape => _queuedEscape;
+
+    /// <summary>Whether a focus loss is queued for the next frame.</summary>
+    public bool QueuedFocusLost => _queuedFocusLost;
 
     internal void BeginFrame(UiSystem ui)
     {

@@ -23,8 +23,27 @@ public readonly record struct StepRun(int Frames, float RealStep, float GameStep
 /// <summary>A press queued for a frame: where it came from and where on the canvas it was.</summary>
 public readonly record struct RecordedPress(long Frame, PressSource Source, float X, float Y);
 
-/// <summary>The letter keys queued for a frame, one bit per letter (bit 0 is A).</summary>
-public readonly record struct RecordedKeys(long Frame, uint Letters);
+/// <summary>
+/// The keys queued for a frame: one bit per letter (bit 0 is A), and <see cref="Escape"/> and
+/// <see cref="FocusLost"/> (the window losing the keyboard focus).
+/// </summary>
+public readonly record struct RecordedKeys(long Frame, uint Keys)
+{
+    public const uint Escape = 1u << 26, FocusLost = 1u << 27;
+
+    /// <summary>What the input has queued for the next frame, as bits; 0 for nothing.</summary>
+    public static uint QueuedIn(PointerInput input) =>
+        input.QueuedKeys | (input.QueuedEscape ? Escape : 0u) | (input.QueuedFocusLost ? FocusLost : 0u);
+
+    /// <summary>Queues these keys for the next frame.</summary>
+    public void QueueInto(PointerInput input)
+    {
+        for (int i = 0; i < 26; i++)
+            if ((Keys & (1u << i)) != 0) input.QueueKey((char)('A' + i));
+        if ((Keys & Escape) != 0) input.QueueEscape();
+        if ((Keys & FocusLost) != 0) input.QueueFocusLost();
+    }
+}
 
 /// <summary>One value of the store as the run found it.</summary>
 public readonly record struct StoredValue(string Key, bool IsFloat, int Int, float Float)

@@ -26,7 +26,7 @@ namespace Orbivane.Run;
 /// steps 600 0.016666668 0.016666668 600 frames of these real and game steps
 /// run 181                           a run began at frame 181
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
-/// keys 300 M                        letter keys queued for frame 300
+/// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost
 /// end 610                           the number of frames; a file without it is cut short
 /// </code>
 /// It is written whole to a temporary file beside the target and renamed over it, so a reader never
@@ -112,7 +112,7 @@ public static class ReplayFile
                 else
                 {
                     var k = replay.Keys[keys++];
-                    w.WriteLine($"keys {k.Frame.ToString(Inv)} {Letters(k.Letters)}");
+                    w.WriteLine($"keys {k.Frame.ToString(Inv)} {KeyNames(k.Keys)}");
                 }
             }
             first = last + 1;
@@ -127,12 +127,16 @@ public static class ReplayFile
         _ => "script",
     };
 
-    static string Letters(uint bits)
+    const string EscapeName = "Escape", FocusLostName = "FocusLost";
+
+    static string KeyNames(uint bits)
     {
-        var sb = new StringBuilder(26);
+        var names = new List<string>();
         for (int i = 0; i < 26; i++)
-            if ((bits & (1u << i)) != 0) sb.Append((char)('A' + i));
-        return sb.ToString();
+            if ((bits & (1u << i)) != 0) names.Add(((char)('A' + i)).ToString());
+        if ((bits & RecordedKeys.Escape) != 0) names.Add(EscapeName);
+        if ((bits & RecordedKeys.FocusLost) != 0) names.Add(FocusLostName);
+        return string.Join(',', names);
     }
 
     /// <summary>Reads a replay file; anything wrong with it is a <see cref="UsageException"/> saying what.</summary>
@@ -274,12 +278,16 @@ public static class ReplayFile
                     case "keys" when parts.Length == 3:
                         long kf = FrameOf(parts[1], lastKeys + 1);
                         uint bits = 0;
-                        foreach (char c in parts[2])
+                        foreach (var name in parts[2].Split(','))
                         {
-                            if (c is < 'A' or > 'Z') throw Bad($"'{Shorten(parts[2])}' are not letter keys A to Z");
-                            bits |= 1u << (c - 'A');
+                            bits |= name switch
+                            {
+                                EscapeName => RecordedKeys.Escape,
+                                FocusLostName => RecordedKeys.FocusLost,
+                                [var c and >= 'A' and <= 'Z'] => 1u << (c - 'A'),
+                                _ => throw Bad($"'{Shorten(name)}' is not a key (a letter A to Z, Escape or FocusLost)"),
+                            };
                         }
-                        if (bits == 0) throw Bad("no letter keys");
                         replay.Keys.Add(new RecordedKeys(kf, bits));
                         lastKeys = kf;
                         break;

@@ -65,12 +65,7 @@ public sealed class ReplayPlayback
         }
         var keys = _replay.Keys;
         while (_keys < keys.Count && keys[_keys].Frame < frame) _keys++;
-        if (_keys < keys.Count && keys[_keys].Frame == frame)
-        {
-            uint bits = keys[_keys++].Letters;
-            for (int i = 0; i < 26; i++)
-                if ((bits & (1u << i)) != 0) input.QueueKey((char)('A' + i));
-        }
+        if (_keys < keys.Count && keys[_keys].Frame == frame) keys[_keys++].QueueInto(input);
     }
 
     /// <summary>Compares the frame's game step with the recorded one.</summary>

@@ -3,7 +3,7 @@ using Orbivane.Platform;
 namespace Orbivane.Run;
 
 /// <summary>
-/// Records a run as it plays: right before each frame the presses and letter keys queued for it
+/// Records a run as it plays: right before each frame the presses and keys queued for it
 /// (whoever queued them: the window, a taps script, the autopilot), right after it the frame's real
 /// and game steps. Everything goes into chunked lists, so a steady frame allocates nothing.
 /// </summary>
@@ -35,7 +35,8 @@ public sealed class ReplayRecorder
             var p = queued[i];
             Replay.Presses.Add(new RecordedPress(frame, p.Source, p.CanvasPoint.X, p.CanvasPoint.Y));
         }
-        if (input.QueuedKeys != 0) Replay.Keys.Add(new RecordedKeys(frame, input.QueuedKeys));
+        uint keys = RecordedKeys.QueuedIn(input);
+        if (keys != 0) Replay.Keys.Add(new RecordedKeys(frame, keys));
     }
 
     /// <summary>Call right after frame <paramref name="frame"/> ran.</summary>

@@ -55,7 +55,7 @@ public sealed class BadReplayFileTests
         "unknown press source" => ReplaceLine(good, "press ", "press 5 joystick 0 0"),
         "press position not a number" => ReplaceLine(good, "press ", "press 5 pointer 10 north"),
         "press out of order" => ReplaceLine(good, "press 60", "press 2 script 0 0"),
-        "not letter keys" => ReplaceLine(good, "press 60", "keys 60 m1"),
+        "not letter keys" => ReplaceLine(good, "press 60", "keys 60 M,m1"),
         "frame count off" => ReplaceLine(good, "end ", "end 201"),
         "input past the end" => ReplaceLine(good, "press 60", "press 260 script 0 0"),
         "unknown line" => ReplaceLine(good, "press 60", "warp 60"),
@@ -86,7 +86,7 @@ public sealed class BadReplayFileTests
     [InlineData("unknown press source", "'joystick' is not a press source")]
     [InlineData("press position not a number", "'north' is not a canvas y")]
     [InlineData("press out of order", "frame 2 is out of order")]
-    [InlineData("not letter keys", "'m1' are not letter keys A to Z")]
+    [InlineData("not letter keys", "'m1' is not a key (a letter A to Z, Escape or FocusLost)")]
     [InlineData("frame count off", "says 201 frames but its steps add up to 200")]
     [InlineData("input past the end", "input at frame 260 is past the last frame, 200")]
     [InlineData("unknown line", "'warp 60' is not a steps, press, keys, run or end line")]

@@ -61,6 +61,11 @@ public sealed class ReplayTests
                     if (f == 400) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.PauseButton));
                     if (f == 470) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
                     if (f == 480) engine.Input.QueueKey('M');
+                    // Escape and a lost focus pause the flight, as the pause button does.
+                    if (f == 700) engine.Input.QueueEscape();
+                    if (f == 760) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
+                    if (f == 900) { engine.Input.QueueFocusLost(); engine.Input.QueueKey('P'); }
+                    if (f == 960) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
                     session.BeforeFrame(f);
                     engine.RunFrame(steps[f % steps.Length]);
                     session.AfterFrame(f);
@@ -70,7 +75,9 @@ public sealed class ReplayTests
             replay = recorder.Replay;
         }
         Assert.Contains(Enumerable.Range(0, replay.Steps.Count), i => replay.Steps[i].GameStep == 0f && replay.Steps[i].RealStep > 0f);
-        Assert.Equal(1, replay.Keys.Count);
+        Assert.Equal(3, replay.Keys.Count);
+        Assert.Contains("\nkeys 700 Escape\n", ReplayFile.ToText(replay));
+        Assert.Contains("\nkeys 900 P,FocusLost\n", ReplayFile.ToText(replay));
         ReplayFile.Write(replay, dir.File("run.rep"));
 
         var log = CliOk("--headless", "--replay", dir.File("run.rep"), "--report", dir.File("replayed.json"), "--trace", dir.File("replayed.csv"));
@@ -163,6 +170,7 @@ public sealed class ReplayTests
             for (long f = 1; f <= 300; f++)
             {
                 if (f % 10 == 0) game.Engine.Input.QueueKey('Q');
+                if (f % 30 == 0) game.Engine.Input.QueueEscape();
                 if (f % 25 == 0) game.Engine.Input.QueuePointer(new System.Numerics.Vector2(270, 100));
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 recorder.BeforeFrame(f, game.Engine.Input);

@@ -45,6 +45,9 @@ public readonly record struct RecordedKeys(long Frame, uint Keys)
     }
 }
 
+/// <summary>From this frame on the primary pointer is held down at a canvas point, or (Held false) let go.</summary>
+public readonly record struct RecordedHold(long Frame, bool Held, float X, float Y);
+
 /// <summary>One value of the store as the run found it.</summary>
 public readonly record struct StoredValue(string Key, bool IsFloat, int Int, float Float)
 {
@@ -86,6 +89,8 @@ public sealed class Replay
     public ChunkedList<StepRun> Steps { get; } = new();
     public ChunkedList<RecordedPress> Presses { get; } = new();
     public ChunkedList<RecordedKeys> Keys { get; } = new();
+    /// <summary>Where the held pointer changed: held down, moved while held, let go.</summary>
+    public ChunkedList<RecordedHold> Holds { get; } = new();
     /// <summary>Frames at which a run began (the play scene loaded, or a restart), in order.</summary>
     public ChunkedList<long> RunStarts { get; } = new();
 

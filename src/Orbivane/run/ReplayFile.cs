@@ -27,6 +27,8 @@ namespace Orbivane.Run;
 /// run 181                           a run began at frame 181
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
 /// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost
+/// hold 320 100 200.5                from frame 320 the pointer is held down at canvas x y (a slider follows it)
+/// release 330                       from frame 330 it is let go
 /// end 610                           the number of frames; a file without it is cut short
 /// </code>
 /// It is written whole to a temporary file beside the target and renamed over it, so a reader never
@@ -89,7 +91,7 @@ public static class ReplayFile
         w.WriteLine("frames");
 
         // Each run of steps, then what happened in its frames, in frame order.
-        int press = 0, keys = 0, runStart = 0;
+        int press = 0, keys = 0, runStart = 0, hold = 0;
         long first = 1;
         for (int i = 0; i < replay.Steps.Count; i++)
         {
@@ -98,12 +100,20 @@ public static class ReplayFile
             w.WriteLine($"steps {run.Frames.ToString(Inv)} {run.RealStep.ToString("R", Inv)} {run.GameStep.ToString("R", Inv)}");
             while (true)
             {
+                long rf = runStart < replay.RunStarts.Count ? replay.RunStarts[runStart] : long.MaxValue;
+                long hf = hold < replay.Holds.Count ? replay.Holds[hold].Frame : long.MaxValue;
                 long pf = press < replay.Presses.Count ? replay.Presses[press].Frame : long.MaxValue;
                 long kf = keys < replay.Keys.Count ? replay.Keys[keys].Frame : long.MaxValue;
-                long rf = runStart < replay.RunStarts.Count ? replay.RunStarts[runStart] : long.MaxValue;
-                long next = Math.Min(pf, Math.Min(kf, rf));
+                long next = Math.Min(Math.Min(rf, hf), Math.Min(pf, kf));
                 if (next > last) break;
                 if (rf == next) w.WriteLine($"run {replay.RunStarts[runStart++].ToString(Inv)}");
+                else if (hf == next)
+                {
+                    var h = replay.Holds[hold++];
+                    w.WriteLine(h.Held
+                        ? $"hold {h.Frame.ToString(Inv)} {h.X.ToString("R", Inv)} {h.Y.ToString("R", Inv)}"
+                        : $"release {h.Frame.ToString(Inv)}");
+                }
                 else if (pf == next)
                 {
                     var p = replay.Presses[press++];
@@ -248,7 +258,7 @@ public static class ReplayFile
             if (Next("the 'frames' line") != "frames") throw Bad("expected 'frames'");
 
             var replay = new Replay(game, settings, store);
-            long lastPress = 0, lastKeys = 0, lastRun = 0;
+            long lastPress = 0, lastKeys = 0, lastRun = 0, lastHold = 0;
             while (true)
             {
                 var line = Next("the 'end' line");
@@ -291,6 +301,16 @@ public static class ReplayFile
                         replay.Keys.Add(new RecordedKeys(kf, bits));
                         lastKeys = kf;
                         break;
+                    case "hold" when parts.Length == 4:
+                        long hf = FrameOf(parts[1], lastHold + 1);
+                        replay.Holds.Add(new RecordedHold(hf, true, Float(parts[2], "a canvas x"), Float(parts[3], "a canvas y")));
+                        lastHold = hf;
+                        break;
+                    case "release" when parts.Length == 2:
+                        long lf = FrameOf(parts[1], lastHold + 1);
+                        replay.Holds.Add(new RecordedHold(lf, false, 0f, 0f));
+                        lastHold = lf;
+                        break;
                     case "run" when parts.Length == 2:
                         long rf = FrameOf(parts[1], lastRun + 1);
                         replay.RunStarts.Add(rf);
@@ -299,13 +319,13 @@ public static class ReplayFile
                     case "end" when parts.Length == 2:
                         long end = Long(parts[1], "a number of frames", 0);
                         if (end != replay.Frames) throw Bad($"the file says {end} frames but its steps add up to {replay.Frames}");
-                        long latest = Math.Max(lastPress, Math.Max(lastKeys, lastRun));
+                        long latest = Math.Max(Math.Max(lastPress, lastHold), Math.Max(lastKeys, lastRun));
                         if (latest > end) throw Bad($"input at frame {latest} is past the last frame, {end}");
                         for (int i = _line; i < lines.Count; i++)
                             if (lines[i].Length > 0) { _line = i + 1; throw Bad("nothing may follow the 'end' line"); }
                         return replay;
                     default:
-                        throw Bad($"'{Shorten(line)}' is not a steps, press, keys, run or end line");
+                        throw Bad($"'{Shorten(line)}' is not a steps, press, keys, hold, release, run or end line");
                 }
             }
         }

@@ -5,8 +5,8 @@ using Orbivane.Platform;
 namespace Orbivane.Run;
 
 /// <summary>
-/// Plays a recording back into a run: each frame gets its recorded real step, the presses and letter
-/// keys recorded for it (in place of anything the live player does), and afterwards its game step is
+/// Plays a recording back into a run: each frame gets its recorded real step, the presses, keys and
+/// held pointer recorded for it (in place of anything the live player does), and afterwards its game step is
 /// compared with the recorded one: the first frame where they differ is logged as where the replay
 /// went its own way.
 /// </summary>
@@ -16,7 +16,9 @@ public sealed class ReplayPlayback
     readonly Log _log;
     int _run = -1;
     long _runLast;
-    int _press, _keys;
+    int _press, _keys, _hold;
+    bool _held;
+    Vector2 _heldAt;
 
     public ReplayPlayback(Replay replay, Log log)
     {
@@ -66,6 +68,15 @@ public sealed class ReplayPlayback
         var keys = _replay.Keys;
         while (_keys < keys.Count && keys[_keys].Frame < frame) _keys++;
         if (_keys < keys.Count && keys[_keys].Frame == frame) keys[_keys++].QueueInto(input);
+        var holds = _replay.Holds;
+        while (_hold < holds.Count && holds[_hold].Frame <= frame)
+        {
+            var h = holds[_hold++];
+            _held = h.Held;
+            if (h.Held) _heldAt = new Vector2(h.X, h.Y);
+        }
+        // Every frame, over whatever the window says the live pointer does.
+        input.SetHeld(_held, _heldAt);
     }
 
     /// <summary>Compares the frame's game step with the recorded one.</summary>

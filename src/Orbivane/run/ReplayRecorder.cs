@@ -11,6 +11,8 @@ public sealed class ReplayRecorder
 {
     readonly Game _game;
     Core.PlayManager? _runOf;
+    bool _held;
+    System.Numerics.Vector2 _heldAt;
 
     /// <param name="storeAtStart">The whole store as the run found it, taken before the game was made (<see cref="Replay.SnapshotOf"/>).</param>
     public ReplayRecorder(Game game, ReplaySettings settings, IReadOnlyList<StoredValue> storeAtStart)
@@ -34,6 +36,12 @@ public sealed class ReplayRecorder
         {
             var p = queued[i];
             Replay.Presses.Add(new RecordedPress(frame, p.Source, p.CanvasPoint.X, p.CanvasPoint.Y));
+        }
+        if (input.Held != _held || (input.Held && input.HeldPoint != _heldAt))
+        {
+            _held = input.Held;
+            _heldAt = input.HeldPoint;
+            Replay.Holds.Add(new RecordedHold(frame, _held, _held ? _heldAt.X : 0f, _held ? _heldAt.Y : 0f));
         }
         uint keys = RecordedKeys.QueuedIn(input);
         if (keys != 0) Replay.Keys.Add(new RecordedKeys(frame, keys));

@@ -56,6 +56,8 @@ public sealed class BadReplayFileTests
         "press position not a number" => ReplaceLine(good, "press ", "press 5 pointer 10 north"),
         "press out of order" => ReplaceLine(good, "press 60", "press 2 script 0 0"),
         "not letter keys" => ReplaceLine(good, "press 60", "keys 60 M,m1"),
+        "hold not a number" => ReplaceLine(good, "press 60", "hold 60 10 up"),
+        "release out of order" => ReplaceLine(good, "press 60", "hold 60 10 10\nrelease 50"),
         "frame count off" => ReplaceLine(good, "end ", "end 201"),
         "input past the end" => ReplaceLine(good, "press 60", "press 260 script 0 0"),
         "unknown line" => ReplaceLine(good, "press 60", "warp 60"),
@@ -87,9 +89,11 @@ public sealed class BadReplayFileTests
     [InlineData("press position not a number", "'north' is not a canvas y")]
     [InlineData("press out of order", "frame 2 is out of order")]
     [InlineData("not letter keys", "'m1' is not a key (a letter A to Z, Escape or FocusLost)")]
+    [InlineData("hold not a number", "'up' is not a canvas y")]
+    [InlineData("release out of order", "frame 50 is out of order")]
     [InlineData("frame count off", "says 201 frames but its steps add up to 200")]
     [InlineData("input past the end", "input at frame 260 is past the last frame, 200")]
-    [InlineData("unknown line", "'warp 60' is not a steps, press, keys, run or end line")]
+    [InlineData("unknown line", "'warp 60' is not a steps, press, keys, hold, release, run or end line")]
     [InlineData("more after the end", "nothing may follow the 'end' line")]
     public void A_damaged_replay_file_is_refused_with_one_line_saying_what_is_wrong_and_exit_code_2(string damage, string expected)
     {

@@ -205,4 +205,52 @@ public sealed class ReplayTests
             Assert.Equal(0, allocated);
         }
     }
+
+    [Fact]
+    public void A_slider_dragged_with_the_held_pointer_replays_to_the_same_stored_volume()
+    {
+        Replay recording;
+        float stored;
+        using (var game = new TestGame(seed: 8))
+        {
+            var recorder = new ReplayRecorder(game.Game, new ReplaySettings { Seed = 8, Scene = BuildOrder.Play }, Replay.SnapshotOf(game.Prefs));
+            var slider = game.Play.Settings.MusicVolume;
+            long frame = 0;
+            void Step()
+            {
+                recorder.BeforeFrame(++frame, game.Engine.Input);
+                game.Engine.RunFrame();
+                recorder.AfterFrame(frame, game.Engine.Time);
+            }
+            Step();
+            game.Engine.Input.QueuePointer(UiSystem.CenterOf(game.Play.Ui.SettingsButton));
+            Step();
+            game.Host.PressAndHold(Settings.SettingsPanel.PointFor(slider, 0.8f));
+            Step();
+            for (int i = 1; i <= 6; i++)
+            {
+                game.Host.MoveHeld(Settings.SettingsPanel.PointFor(slider, 0.8f - 0.1f * i));
+                Step();
+            }
+            game.Host.Release();
+            for (int i = 0; i < 10; i++) Step();
+            stored = game.Prefs.GetFloat("MusicVolume", -1f);
+            Assert.InRange(stored, 0.15f, 0.25f);
+            recording = ReplayFile.Parse(ReplayFile.ToText(recorder.Replay).Split('\n'));
+            Assert.Equal(8, recording.Holds.Count);
+        }
+
+        using (var game = new TestGame(seed: 8))
+        {
+            var playback = new ReplayPlayback(recording, game.Log);
+            for (long f = 1; f <= recording.Frames; f++)
+            {
+                playback.BeforeFrame(f, game.Engine.Input);
+                game.Engine.RunFrame(playback.RealStep(f));
+                playback.AfterFrame(f, game.Engine.Time);
+            }
+            Assert.Equal(stored, game.Prefs.GetFloat("MusicVolume", -1f));
+            Assert.Null(playback.DivergedAt);
+        }
+    }
 }

@@ -62,8 +62,10 @@ public static class FieldPalette
     public static readonly Color SafePowerJump = Color.FromHex("#D55E00");
     public static readonly Color SafeShield = Color.FromHex("#56B4E9");
     public static readonly Color SafeBooster = Color.FromHex("#0072B2");
-    /// <summary>The dark ink of the safe pickups' outlines and markings.</summary>
+    /// <summary>The dark ink of the safe pickups' markings.</summary>
     public static readonly Color SafeInk = Color.FromHex("#101010");
+    /// <summary>The safe pickups' light rim: the whole disc stands out on the dark sky, whatever its colour.</summary>
+    public static readonly Color SafeRim = Color.FromHex("#F4F4F4");
 
     static FieldTheme Theme(string name, string b, string shade, string light, string band, string rock, string bar, string glow, string nebula) =>
         new(name, Color.FromHex(b), Color.FromHex(shade), Color.FromHex(light), Color.FromHex(band), Color.FromHex(rock), Color.FromHex(bar), Color.FromHex(glow), Color.FromHex(nebula));

@@ -252,7 +252,7 @@ public sealed class FieldSprites
         c.Line(new Vector2(cx, cy - r * 0.02f), new Vector2(cx + r * 0.38f, cy + r * 0.36f), r * 0.16f, Color.White);
     });
 
-    // The colour-blind-safe pickups: the same sizes, each in a colour of the safe set, with a dark outline
+    // The colour-blind-safe pickups: the same sizes, each in a colour of the safe set, with a light rim
     // and a marking of its own that reads without colour (a ring, an arrow, a dark crest, chevrons in a
     // dotted rim), so no two look alike even in grey.
 
@@ -261,28 +261,28 @@ public sealed class FieldSprites
         {
             var c = new PixelCanvas(s.Width, s.Height);
             float r = radius * PixelsPerUnit, cx = s.Width / 2f, cy = s.Height / 2f;
-            c.FillCircle(cx, cy, r, FieldPalette.SafeInk);
-            c.FillCircle(cx, cy, r * 0.84f, FieldPalette.SafeToken);
+            c.FillCircle(cx, cy, r, FieldPalette.SafeRim);
+            c.FillCircle(cx, cy, r * 0.86f, FieldPalette.SafeToken);
             c.FillRing(cx, cy, r * 0.58f, r * 0.4f, FieldPalette.SafeInk);
             c.FillCircle(cx - r * 0.32f, cy - r * 0.34f, r * 0.14f, Color.White.WithAlpha(0.8f));
             return c.ToRgba();
         });
 
     /// <summary>The power jump, safe palette: a vermilion orb with a large white arrow outlined in ink.</summary>
-    public Sprite ColourSafePowerJump(float radius) => Orb("powerjump-safe", radius, FieldPalette.SafePowerJump, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    public Sprite ColourSafePowerJump(float radius) => Orb("powerjump-safe", radius, FieldPalette.SafePowerJump, FieldPalette.SafeRim, (c, cx, cy, r) =>
     {
         c.FillPolygon(Arrow(cx, cy, r * 1.2f), FieldPalette.SafeInk);
         c.FillPolygon(Arrow(cx, cy, r), Color.White);
     });
 
     /// <summary>The shield, safe palette: a sky-blue orb with a solid dark crest.</summary>
-    public Sprite ColourSafeShield(float radius) => Orb("shield-safe", radius, FieldPalette.SafeShield, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    public Sprite ColourSafeShield(float radius) => Orb("shield-safe", radius, FieldPalette.SafeShield, FieldPalette.SafeRim, (c, cx, cy, r) =>
     {
         c.FillPolygon(new[] { new Vector2(cx - r * 0.5f, cy - r * 0.5f), new Vector2(cx + r * 0.5f, cy - r * 0.5f), new Vector2(cx + r * 0.45f, cy + r * 0.08f), new Vector2(cx, cy + r * 0.62f), new Vector2(cx - r * 0.45f, cy + r * 0.08f) }, FieldPalette.SafeInk);
     });
 
     /// <summary>The booster, safe palette: a deep blue orb with white chevrons inside a ring of white dots.</summary>
-    public Sprite ColourSafeBooster(float radius) => Orb("booster-safe", radius, FieldPalette.SafeBooster, FieldPalette.SafeInk, (c, cx, cy, r) =>
+    public Sprite ColourSafeBooster(float radius) => Orb("booster-safe", radius, FieldPalette.SafeBooster, FieldPalette.SafeRim, (c, cx, cy, r) =>
     {
         for (int i = 0; i < 8; i++)
         {
@@ -295,9 +295,12 @@ public sealed class FieldSprites
         c.Line(new Vector2(cx, cy + r * 0.02f), new Vector2(cx + r * 0.3f, cy + r * 0.32f), r * 0.14f, Color.White);
     });
 
-    /// <summary>An upward arrow around a centre, of the given size (pixel rows go down).</summary>
-    static Vector2[] Arrow(float cx, float cy, float r) =>
-        new[] { new Vector2(cx, cy - r * 0.55f), new Vector2(cx + r * 0.45f, cy), new Vector2(cx + r * 0.18f, cy), new Vector2(cx + r * 0.18f, cy + r * 0.5f), new Vector2(cx - r * 0.18f, cy + r * 0.5f), new Vector2(cx - r * 0.18f, cy), new Vector2(cx - r * 0.45f, cy) };
+    /// <summary>An upward arrow centred on a point, of the given size, so a larger one behind it is an even outline (pixel rows go down).</summary>
+    static Vector2[] Arrow(float cx, float cy, float r)
+    {
+        float tip = cy - r * 0.525f, shoulder = cy + r * 0.025f, foot = cy + r * 0.525f;
+        return new[] { new Vector2(cx, tip), new Vector2(cx + r * 0.45f, shoulder), new Vector2(cx + r * 0.18f, shoulder), new Vector2(cx + r * 0.18f, foot), new Vector2(cx - r * 0.18f, foot), new Vector2(cx - r * 0.18f, shoulder), new Vector2(cx - r * 0.45f, shoulder) };
+    }
 
     Sprite Orb(string kind, float radius, Color body, Color rim, Action<PixelCanvas, float, float, float> emblem) =>
         Make(kind + ":" + radius.ToString("0.###", CultureInfo.InvariantCulture), radius * 2f, radius * 2f, PixelsPerUnit, s =>

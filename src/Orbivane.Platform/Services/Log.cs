@@ -6,13 +6,20 @@ namespace Orbivane.Platform;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    const int KeptLines = 4096;
+    /// <summary>How many of the most recent lines are kept in memory unless told otherwise.</summary>
+    public const int DefaultKeptLines = 4096;
 
     readonly TextWriter? _console;
+    readonly int _keptLines;
     readonly Queue<string> _recent = new();
     StreamWriter? _file;
 
-    public Log(TextWriter? console = null) => _console = console;
+    public Log(TextWriter? console = null, int keptLines = DefaultKeptLines)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(keptLines, 1);
+        _console = console;
+        _keptLines = keptLines;
+    }
 
     /// <summary>A log that prints nothing and only keeps lines in memory (tests, benchmarks).</summary>
     public static Log Quiet() => new(null);
@@ -33,7 +40,7 @@ public sealed class Log : IDisposable
 
     public void Write(string line)
     {
-        if (_recent.Count == KeptLines) _recent.Dequeue();
+        if (_recent.Count == _keptLines) _recent.Dequeue();
         _recent.Enqueue(line);
         _console?.WriteLine(line);
         _file?.WriteLine(line);

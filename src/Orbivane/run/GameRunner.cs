@@ -77,7 +77,8 @@ public static class GameRunner
 
         // Declared first, so removed last: once the log and the store are closed.
         using var throwaway = replay is null ? null : new ThrowawayDirs(dataDir, cloudDir);
-        using var log = new Log(stdout);
+        // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
+        using var log = new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines);
         log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
         using var prefs = PlayerPrefs.Open(dataDir, log);
         var storeAtStart = options.RecordFile is null ? null : Replay.SnapshotOf(prefs);

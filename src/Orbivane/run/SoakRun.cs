@@ -11,10 +11,17 @@ namespace Orbivane.Run;
 /// </summary>
 public static class SoakRun
 {
-    /// <summary>The heap after a restart may end this far above where it stood after the early restarts.</summary>
+    /// <summary>The heap after the late restarts may stand this far above where it stood after the early ones.</summary>
     public const long HeapTolerance = 64 * 1024;
-    /// <summary>Restarts that warm up (first-use caches, pools filling) before the heap is expected to stay put.</summary>
-    public const int WarmupRestarts = 2;
+    /// <summary>Restarts that warm up (first-use caches, the log's kept lines filling) before the heap is expected to stay put.</summary>
+    public const int WarmupRestarts = 3;
+    /// <summary>
+    /// The heap is compared as the lowest of this many restarts, early against late: what is alive at one
+    /// restart and gone at the next (a save on its way to the cloud) is not growth.
+    /// </summary>
+    public const int HeapWindow = 5;
+    /// <summary>Log lines a soak keeps in memory (all of them still go to the console and the file).</summary>
+    public const int KeptLogLines = 64;
     /// <summary>The exit code of a soak that found the heap or the objects growing, or a gen-2 collection in flight.</summary>
     public const int FailedExitCode = 3;
 
@@ -52,12 +59,14 @@ public static class SoakRun
                 minHeap = Math.Min(minHeap, r.HeapBytes);
                 maxHeap = Math.Max(maxHeap, r.HeapBytes);
             }
-            var baseline = restarts[Math.Min(WarmupRestarts, restarts.Count - 1)];
             var last = restarts[^1];
+            int early = Math.Min(WarmupRestarts, restarts.Count - 1);
+            long earlyHeap = LowestHeap(restarts, early, HeapWindow);
+            long lateHeap = LowestHeap(restarts, Math.Max(early, restarts.Count - HeapWindow), HeapWindow);
             objectsFlat = minObjects == maxObjects;
-            heapFlat = last.HeapBytes <= baseline.HeapBytes + HeapTolerance;
+            heapFlat = lateHeap <= earlyHeap + HeapTolerance;
             output.WriteLine($"soak: objects after restarts: first {restarts[0].Objects}, last {last.Objects}, min {minObjects}, max {maxObjects}");
-            output.WriteLine($"soak: heap after restarts: first {restarts[0].HeapBytes} B, after restart {Math.Min(WarmupRestarts, restarts.Count - 1) + 1} {baseline.HeapBytes} B, last {last.HeapBytes} B, min {minHeap} B, max {maxHeap} B");
+            output.WriteLine($"soak: heap after restarts: first {restarts[0].HeapBytes} B, last {last.HeapBytes} B, min {minHeap} B, max {maxHeap} B; lowest of restarts {early + 1}-{Math.Min(early + HeapWindow, restarts.Count)} {earlyHeap} B, lowest of the last {Math.Min(HeapWindow, restarts.Count - early)} {lateHeap} B");
         }
         else
         {
@@ -78,6 +87,13 @@ public static class SoakRun
         if (m.Gen2InFlight.Count > 0) problems.Add("gen-2 collections happened in flight");
         output.WriteLine(pass ? "soak: verdict: flat, no gen-2 collection in flight" : $"soak: verdict: FAILED: {string.Join("; ", problems)}");
         return pass;
+    }
+
+    static long LowestHeap(List<SoakMonitor.Restart> restarts, int from, int count)
+    {
+        long lowest = long.MaxValue;
+        for (int i = from; i < Math.Min(restarts.Count, from + count); i++) lowest = Math.Min(lowest, restarts[i].HeapBytes);
+        return lowest;
     }
 
     static string Frames(List<long> frames) => frames.Count == 0 ? "none" : string.Join(", ", frames);

@@ -58,6 +58,6 @@ public sealed partial class SoakTests
     [GeneratedRegex(@"soak: objects after restarts: first \d+, last \d+, min (?<min>\d+), max (?<max>\d+)")]
     private static partial Regex Objects();
 
-    [GeneratedRegex(@"soak: heap after restarts: first \d+ B, after restart \d+ (?<baseline>\d+) B, last (?<last>\d+) B")]
+    [GeneratedRegex(@"soak: heap after restarts: first \d+ B, last \d+ B, min \d+ B, max \d+ B; lowest of restarts \d+-\d+ (?<baseline>\d+) B, lowest of the last \d+ (?<last>\d+) B")]
     private static partial Regex Heap();
 }

@@ -93,10 +93,21 @@ public sealed class PlayManager : Behaviour
         AddScoreToLeaderboard(currentScore);
         levelSystem.updateWithScore(currentScore);
         levelSystem.checkExpForLevel();
+        // Every write of the game over (tokens, experience, level; the best score as it rose) is committed now.
+        Log.Write(StoredLine(Prefs));
         levelSystem.ShowXpAfterGame();
         if (StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore) == 0) return;
         if (currentScore >= StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore)) googlePlayServices.OpenSaveToCloud(true);
         lastScore.SetNumber(currentScore);
+    }
+
+    /// <summary>The log line of a game over once the store holds it: what a crashed process is known to have kept.</summary>
+    public static string StoredLine(PlayerPrefs prefs)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return "Game over stored: best " + StoredRecord.BestScore.Get(prefs, StoredRecord.Defaults.BestScore).ToString(inv)
+            + ", tokens " + StoredRecord.Tokens.Get(prefs, StoredRecord.Defaults.Tokens).ToString(inv)
+            + ", level " + StoredRecord.Level.Get(prefs, StoredRecord.Defaults.Level).ToString(inv);
     }
 
     /// <summary>Reports a run's score to the score leaderboard; the result is not looked at.</summary>

@@ -94,6 +94,27 @@ public sealed class VolumeTests
         Assert.Equal(expected, game.Engine.Audio.GroupVolume(AudioGroup.Effects), 3);
     }
 
+    [Theory]
+    [InlineData("the panel is closed")]
+    [InlineData("the run restarts")]
+    public void A_drag_cut_short_keeps_the_volume_it_reached(string how)
+    {
+        using var dir = new TempDir();
+        using var game = Started(dir, new RecordingAudio());
+        game.Manager.OpenSettingsPanel();
+        game.Host.PressAndHold(SettingsPanel.PointFor(game.Play.Settings.MusicVolume, 0.35f));
+        game.Step();
+        if (how == "the panel is closed") game.Manager.CloseSettingsPanel();
+        else game.Manager.Restart();
+        game.Step(2);
+        Assert.Equal(0.35f, game.Prefs.GetFloat("MusicVolume", -1f), 3);
+        Assert.Equal(0.35f, game.Engine.Audio.GroupVolume(AudioGroup.Music), 3);
+        Assert.Null(game.Engine.Ui.Dragged);
+        game.Host.Release();
+        game.Step();
+        Assert.Equal(0.35f, game.Play.Settings.MusicVolume.Value, 3);
+    }
+
     [Fact]
     public void Presses_on_the_settings_panel_never_launch_the_rocket_and_the_hidden_panel_takes_no_drag()
     {

@@ -64,6 +64,15 @@ public sealed class ParticleSystem : Component
 
     public void Play()
     {
+        // A system set up after it entered the scene (its limit raised or lowered) gets arrays of that size
+        // here, once, instead of keeping the default ones.
+        if (Positions.Length != MaxParticles && MaxParticles >= 0)
+        {
+            Positions = new Vector2[MaxParticles];
+            Velocities = new Vector2[MaxParticles];
+            Ages = new float[MaxParticles];
+            Alive = 0;
+        }
         IsPlaying = true;
         _emitTimer = 0f;
         _emitCarry = 0f;

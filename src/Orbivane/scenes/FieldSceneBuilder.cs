@@ -46,7 +46,6 @@ public static class FieldSceneBuilder
         var effect = effectObj.AddComponent<PowerJumpEffect>();
         // A faint trail of stardust behind the rocket, left in the world where it was shed.
         var dust = effectObj.AddComponent<ParticleSystem>();
-        dust.PlayOnAwake = true;
         dust.Looping = true;
         dust.Burst = 0;
         dust.EmissionRate = 12f;
@@ -59,6 +58,8 @@ public static class FieldSceneBuilder
         dust.StartColor = Color.FromHex("#CFE6FF99");
         dust.EndColor = Color.FromHex("#CFE6FF00");
         dust.SortingOrder = 8;
+        // Set up after it entered the scene, so it is started here rather than by PlayOnAwake.
+        dust.Play();
 
         return new FieldScene(spawner, background, effect) { Palette = palette };
     }

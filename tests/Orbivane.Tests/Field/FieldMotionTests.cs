@@ -31,6 +31,18 @@ public sealed class FieldMotionTests
     }
 
     [Fact]
+    public void The_stardust_trail_follows_the_rocket_from_the_first_frames_within_its_limit()
+    {
+        using var game = new TestGame(seed: 3);
+        var effect = game.Play.Field.PowerJumpEffect;
+        var dust = effect.GameObject.GetComponent<ParticleSystem>()!;
+        game.Step(120);
+        Assert.True(dust.IsPlaying);
+        Assert.InRange(dust.ParticleCount, 1, dust.MaxParticles);
+        Assert.Equal(game.RocketPosition, effect.Transform.Position);
+    }
+
+    [Fact]
     public void Obstacles_turn_at_their_drawn_speed_stand_still_at_time_scale_0_and_bars_start_at_a_whole_degree_tilt()
     {
         using var game = new TestGame(seed: 12);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.Json;
 using Orbivane.Content;
 using Orbivane.Platform;
 using Orbivane.Tests.Support;
@@ -24,13 +26,52 @@ public sealed class PackagingTests
             .Select(l => l.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
         Assert.Equal("Application", keys["Type"]);
         Assert.Equal("Orbivane", keys["Name"]);
-        Assert.Equal("orbivane", keys["Exec"]);
+        // The entry runs the published program by name, and the launcher ties the window (its class is the title) to it.
+        Assert.Equal(Path.GetFileNameWithoutExtension(typeof(Program).Assembly.Location), keys["Exec"]);
+        Assert.Equal(new WindowOptions().Title, keys["StartupWMClass"]);
         Assert.Equal("orbivane", keys["Icon"]);
         Assert.Equal("false", keys["Terminal"]);
         var categories = keys["Categories"].Split(';', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("Game", categories);
         Assert.Contains("ArcadeGame", categories);
         Assert.EndsWith(";", keys["Categories"]);
+    }
+
+    [Theory]
+    [InlineData("libraylib.so")]
+    [InlineData("libe_sqlite3.so")]
+    public void A_linux_x64_publish_carries_the_native_library(string library)
+    {
+        // What a publish for linux-x64 copies beside the program comes from these runtime targets.
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "orbivane.deps.json")));
+        bool found = false;
+        foreach (var target in deps.RootElement.GetProperty("targets").EnumerateObject())
+            foreach (var package in target.Value.EnumerateObject())
+                if (package.Value.TryGetProperty("runtimeTargets", out var assets))
+                    foreach (var asset in assets.EnumerateObject())
+                        found |= asset.Name == $"runtimes/linux-x64/native/{library}" && asset.Value.GetProperty("rid").GetString() == "linux-x64";
+        Assert.True(found, $"{library} is not among the game's linux-x64 native assets");
+    }
+
+    [Fact]
+    public void The_publish_script_is_valid_bash_and_refuses_an_unknown_flag()
+    {
+        var script = RepoFile("packaging", "publish.sh");
+        Assert.Equal(0, RunBash("-n", script).code);
+        var (code, stderr) = RunBash(script, "--no-such-flag");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: packaging/publish.sh", stderr);
+    }
+
+    static (int code, string stderr) RunBash(params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var bash = Process.Start(start)!;
+        var stderr = bash.StandardError.ReadToEnd();
+        bash.StandardOutput.ReadToEnd();
+        Assert.True(bash.WaitForExit(30_000), "bash did not end");
+        return (bash.ExitCode, stderr);
     }
 
     [Fact]

@@ -8,9 +8,10 @@ namespace Orbivane;
 /// <summary>One game on one engine: its content, its scenes in build order, and the play scene of the current load.</summary>
 public sealed class Game
 {
-    public Game(Engine engine, GamesService? games = null, AdService? ads = null, UrlOpener? opener = null, GameSettings? settings = null)
+    public Game(Engine engine, GamesService? games = null, AdService? ads = null, UrlOpener? opener = null, GameSettings? settings = null, Run.LastRunReplay? lastRun = null)
     {
         Engine = engine;
+        LastRun = lastRun;
         Content = new GameContent();
         Games = games ?? GamesService.Offline(engine);
         Settings = settings ?? GameSettings.Defaults;
@@ -21,7 +22,7 @@ public sealed class Game
         Services = ServicesObject.Build(engine, Games);
         App = PersistentObjects.Build(engine, Content, Services, Ads, Opener, Settings);
         Register(BuildOrder.Opening, "Opening", e => Opening = OpeningSceneBuilder.Build(e, Content, App));
-        Register(BuildOrder.Play, "Play", e => Play = PlaySceneBuilder.Build(e, Content, Services, App));
+        Register(BuildOrder.Play, "Play", e => Play = PlaySceneBuilder.Build(e, Content, Services, App, LastRun));
         Register(BuildOrder.Extras, "Extras", e => Extras = ExtrasSceneBuilder.Build(e, Content, App, Services));
     }
 
@@ -39,6 +40,8 @@ public sealed class Game
     }
 
     public Engine Engine { get; }
+    /// <summary>The game-over panel's Replay of the last run, when this game offers one (a window).</summary>
+    public Run.LastRunReplay? LastRun { get; }
     public GameContent Content { get; }
     /// <summary>The games-service client: the local service, or an unreachable one when none was given.</summary>
     public GamesService Games { get; }

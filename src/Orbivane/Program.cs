@@ -32,12 +32,13 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a screen's cut-outs: insets in canvas pixels (540x960)", HelpName = "LEFT,TOP,RIGHT,BOTTOM" };
         var record = new Option<string?>("--record") { Description = "Record the run (seed, store, steps, input) to this file", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded run on a throwaway store", HelpName = "FILE" };
+        var lastRun = new Option<bool>("--last-run") { Description = "With --replay: show only the recording's last run (the frames before it play unseen)" };
         var soak = new Option<long?>("--soak") { Description = "Headless autopilot for N frames: prints the objects, the heap and the collections, checks they stay flat", HelpName = "FRAMES" };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, soak, skinSheet, writeIcon })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, skinSheet, writeIcon })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
@@ -63,6 +64,7 @@ public static class Program
             SafeArea = parsed.GetValue(safeArea),
             RecordFile = parsed.GetValue(record),
             ReplayFile = parsed.GetValue(replay),
+            LastRun = parsed.GetValue(lastRun),
             Soak = parsed.GetValue(soak),
         }, stdout, stderr));
 

@@ -23,6 +23,7 @@ public static class GameRunner
                 replay = ReplayFile.Load(options.ReplayFile);
                 options = ReplayOptions.Apply(options, replay.Settings);
             }
+            if (options.LastRun && options.ReplayFile is null) throw new UsageException("--last-run goes with --replay");
             if (options.Soak is { } soak)
             {
                 if (soak < 1) throw new UsageException("--soak must be 1 or more frames");
@@ -81,10 +82,15 @@ public static class GameRunner
         using var log = new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines);
         log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
         using var prefs = PlayerPrefs.Open(dataDir, log);
-        var storeAtStart = options.RecordFile is null ? null : Replay.SnapshotOf(prefs);
+        // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
+        // builds the panel as recorded, with a Replay button that does nothing (it records nothing).
+        using var lastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(log, []) : null)
+            : options.Headless || options.Soak is not null ? null
+            : new LastRunReplay(log, options.Mute ? ["--mute"] : []);
+        var storeAtStart = options.RecordFile is null && (lastRun is null || replay is not null) ? null : Replay.SnapshotOf(prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
-        ulong? seed = options.Seed ?? (options.Headless ? 0UL : options.RecordFile is not null ? (ulong)Random.Shared.NextInt64() : null);
+        ulong? seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
         using var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Prefs = prefs, Screen = screen, CollectAtSceneLoad = true });
         using var cloud = GamesCloud.Open(cloudDir, log);
         var games = new GamesService(engine, cloud, new GamesServiceOptions
@@ -104,7 +110,7 @@ public static class GameRunner
         // Headless, links are only logged; in a window they open with the system's handler.
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(log) : UrlOpener.SystemHandler(log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), log);
-        var game = new Game(engine, games, ads, opener, settings);
+        var game = new Game(engine, games, ads, opener, settings, lastRun);
         int scene = options.Scene ?? BuildOrder.Opening;
         if (scene < 0 || scene >= engine.Scenes.SceneCount)
         {
@@ -117,11 +123,20 @@ public static class GameRunner
         using var session = new RunSession(engine, game, taps, options.TraceFile)
         {
             Autopilot = options.Autopilot ? new Autopilot(engine, game) : null,
-            Recorder = storeAtStart is null ? null : new ReplayRecorder(game, ReplayOptions.SettingsOf(options, seed!.Value, scene), storeAtStart),
+            Recorder = storeAtStart is null ? null : new ReplayRecorder(game, ReplayOptions.SettingsOf(options, seed!.Value, scene, replayButton: lastRun is not null), storeAtStart),
             Playback = replay is null ? null : new ReplayPlayback(replay, log),
+            LastRun = lastRun,
         };
+        if (lastRun is not null) lastRun.Recorder = session.Recorder;
         bool soakPassed = true;
         long? frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
+        long unseen = 0;
+        if (replay is not null && options.LastRun)
+        {
+            var (first, last) = replay.LastRun();
+            frames = Math.Min(frames!.Value, last);
+            unseen = first - 1;
+        }
         try
         {
             if (options.Soak is { } soakFrames)
@@ -135,16 +150,23 @@ public static class GameRunner
             }
             else
             {
+                // Only the last run is shown: the frames before it play at once, before the window opens.
+                if (unseen > 0) session.RunHeadless(unseen);
                 using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
                 if (options.Mute) engine.Audio.ListenerVolume = 0f;
-                host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
+                if (replay is null) host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
+                else
+                {
+                    var shown = new ReplayWindowFrames(session, engine.Input, host, unseen);
+                    host.Run(frames - unseen, shown.BeforeFrame, shown.AfterFrame, shown.RealStep);
+                }
                 if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);
             }
         }
         finally
         {
             // However the run ended, the frames it finished are written as a whole file.
-            if (session.Recorder is { } recorder) ReplayFile.Write(recorder.Replay, options.RecordFile!);
+            if (session.Recorder is { } recorder && options.RecordFile is { } recordFile) ReplayFile.Write(recorder.Replay, recordFile);
         }
 
         if (options.ReportFile is not null) File.WriteAllText(options.ReportFile, session.Report(seed).ToJson());

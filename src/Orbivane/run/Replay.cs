@@ -15,6 +15,11 @@ public sealed record ReplaySettings
     /// <summary>The simulated cut-outs as given on the command line, or null for the whole canvas.</summary>
     public string? SafeArea { get; init; }
     public bool Mute { get; init; }
+    /// <summary>
+    /// Whether the game-over panel offered Replay (a window does): a replay builds the same panel, with
+    /// Skins beside it, so recorded presses land on the same buttons; a replay's own Replay does nothing.
+    /// </summary>
+    public bool ReplayButton { get; init; }
 }
 
 /// <summary><paramref name="Frames"/> frames in a row with the same real and game steps.</summary>
@@ -93,6 +98,23 @@ public sealed class Replay
     public ChunkedList<RecordedHold> Holds { get; } = new();
     /// <summary>Frames at which a run began (the play scene loaded, or a restart), in order.</summary>
     public ChunkedList<long> RunStarts { get; } = new();
+    /// <summary>Frames in which a run's game over came, in order.</summary>
+    public ChunkedList<long> RunEnds { get; } = new();
+
+    /// <summary>Frames a replay of only the last run shows after its game over: the panel comes up and settles.</summary>
+    public const int LastRunTailFrames = 150;
+
+    /// <summary>
+    /// The frames of the last run: from its start (the frame the play scene was loaded for it, else the
+    /// first) to a moment after its game over, or to the end when it has none.
+    /// </summary>
+    public (long First, long Last) LastRun()
+    {
+        long first = RunStarts.Count > 0 ? Math.Min(RunStarts[RunStarts.Count - 1], Math.Max(1, Frames)) : 1;
+        long last = Frames;
+        if (RunEnds.Count > 0 && RunEnds[RunEnds.Count - 1] >= first) last = Math.Min(Frames, RunEnds[RunEnds.Count - 1] + LastRunTailFrames);
+        return (first, last);
+    }
 
     /// <summary>Frames recorded: the sum of the step runs.</summary>
     public long Frames { get; private set; }

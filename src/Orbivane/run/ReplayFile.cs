@@ -19,12 +19,14 @@ namespace Orbivane.Run;
 /// ad-faults 0
 /// safe-area none                    or "L,T,R,B"
 /// mute false
+/// replay-button true                whether the game-over panel offered Replay (it moves Skins aside)
 /// prefs 2                           the store at the start, that many lines:
 /// int 12 "BestScore"                  type, value, key as a JSON string
 /// float 0.5 "MusicVolume"
 /// frames
 /// steps 600 0.016666668 0.016666668 600 frames of these real and game steps
-/// run 181                           a run began at frame 181
+/// run 181                           a run began at frame 181 (the play scene loaded)
+/// over 900                          the run's game over came in frame 900
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
 /// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost
 /// hold 320 100 200.5                from frame 320 the pointer is held down at canvas x y (a slider follows it)
@@ -85,46 +87,44 @@ public static class ReplayFile
         w.WriteLine($"ad-faults {s.AdFaults.ToString("R", Inv)}");
         w.WriteLine($"safe-area {s.SafeArea ?? "none"}");
         w.WriteLine($"mute {(s.Mute ? "true" : "false")}");
+        w.WriteLine($"replay-button {(s.ReplayButton ? "true" : "false")}");
         w.WriteLine($"prefs {replay.Store.Count.ToString(Inv)}");
         foreach (var v in replay.Store)
             w.WriteLine(v.IsFloat ? $"float {v.Float.ToString("R", Inv)} {JsonSerializer.Serialize(v.Key)}" : $"int {v.Int.ToString(Inv)} {JsonSerializer.Serialize(v.Key)}");
         w.WriteLine("frames");
 
-        // Each run of steps, then what happened in its frames, in frame order.
-        int press = 0, keys = 0, runStart = 0, hold = 0;
+        // Each run of steps, then what happened in its frames, in frame order (a frame's lines in the
+        // order run, hold, press, keys, over). Nothing past the last finished frame is written.
+        var events = new List<(long Frame, int Order, string Line)>();
+        for (int i = 0; i < replay.RunStarts.Count; i++)
+            events.Add((replay.RunStarts[i], 0, $"run {replay.RunStarts[i].ToString(Inv)}"));
+        for (int i = 0; i < replay.Holds.Count; i++)
+        {
+            var h = replay.Holds[i];
+            events.Add((h.Frame, 1, h.Held
+                ? $"hold {h.Frame.ToString(Inv)} {h.X.ToString("R", Inv)} {h.Y.ToString("R", Inv)}"
+                : $"release {h.Frame.ToString(Inv)}"));
+        }
+        for (int i = 0; i < replay.Presses.Count; i++)
+        {
+            var p = replay.Presses[i];
+            events.Add((p.Frame, 2, $"press {p.Frame.ToString(Inv)} {SourceName(p.Source)} {p.X.ToString("R", Inv)} {p.Y.ToString("R", Inv)}"));
+        }
+        for (int i = 0; i < replay.Keys.Count; i++)
+            events.Add((replay.Keys[i].Frame, 3, $"keys {replay.Keys[i].Frame.ToString(Inv)} {KeyNames(replay.Keys[i].Keys)}"));
+        for (int i = 0; i < replay.RunEnds.Count; i++)
+            events.Add((replay.RunEnds[i], 4, $"over {replay.RunEnds[i].ToString(Inv)}"));
+        // A stable sort: presses of one frame keep the order they were queued in.
+        var ordered = events.Select((e, index) => (e, index)).OrderBy(x => x.e.Frame).ThenBy(x => x.e.Order).ThenBy(x => x.index).Select(x => x.e).ToList();
+
+        int next = 0;
         long first = 1;
         for (int i = 0; i < replay.Steps.Count; i++)
         {
             var run = replay.Steps[i];
             long last = first + run.Frames - 1;
             w.WriteLine($"steps {run.Frames.ToString(Inv)} {run.RealStep.ToString("R", Inv)} {run.GameStep.ToString("R", Inv)}");
-            while (true)
-            {
-                long rf = runStart < replay.RunStarts.Count ? replay.RunStarts[runStart] : long.MaxValue;
-                long hf = hold < replay.Holds.Count ? replay.Holds[hold].Frame : long.MaxValue;
-                long pf = press < replay.Presses.Count ? replay.Presses[press].Frame : long.MaxValue;
-                long kf = keys < replay.Keys.Count ? replay.Keys[keys].Frame : long.MaxValue;
-                long next = Math.Min(Math.Min(rf, hf), Math.Min(pf, kf));
-                if (next > last) break;
-                if (rf == next) w.WriteLine($"run {replay.RunStarts[runStart++].ToString(Inv)}");
-                else if (hf == next)
-                {
-                    var h = replay.Holds[hold++];
-                    w.WriteLine(h.Held
-                        ? $"hold {h.Frame.ToString(Inv)} {h.X.ToString("R", Inv)} {h.Y.ToString("R", Inv)}"
-                        : $"release {h.Frame.ToString(Inv)}");
-                }
-                else if (pf == next)
-                {
-                    var p = replay.Presses[press++];
-                    w.WriteLine($"press {p.Frame.ToString(Inv)} {SourceName(p.Source)} {p.X.ToString("R", Inv)} {p.Y.ToString("R", Inv)}");
-                }
-                else
-                {
-                    var k = replay.Keys[keys++];
-                    w.WriteLine($"keys {k.Frame.ToString(Inv)} {KeyNames(k.Keys)}");
-                }
-            }
+            for (; next < ordered.Count && ordered[next].Frame <= last; next++) w.WriteLine(ordered[next].Line);
             first = last + 1;
         }
         w.WriteLine($"end {replay.Frames.ToString(Inv)}");
@@ -231,12 +231,8 @@ public static class ReplayFile
                 ServiceFaults = Double(Field("service-faults"), "a share from 0 to 1", 0, 1),
                 AdFaults = Double(Field("ad-faults"), "a share from 0 to 1", 0, 1),
                 SafeArea = Field("safe-area") is var area && area == "none" ? null : area,
-                Mute = Field("mute") switch
-                {
-                    "true" => true,
-                    "false" => false,
-                    var other => throw Bad($"'{Shorten(other)}' is not true or false"),
-                },
+                Mute = Bool(Field("mute")),
+                ReplayButton = Bool(Field("replay-button")),
             };
             if (string.IsNullOrWhiteSpace(settings.Player)) throw Bad("the player needs a name");
 
@@ -258,7 +254,7 @@ public static class ReplayFile
             if (Next("the 'frames' line") != "frames") throw Bad("expected 'frames'");
 
             var replay = new Replay(game, settings, store);
-            long lastPress = 0, lastKeys = 0, lastRun = 0, lastHold = 0;
+            long lastPress = 0, lastKeys = 0, lastRun = 0, lastHold = 0, lastOver = 0;
             while (true)
             {
                 var line = Next("the 'end' line");
@@ -311,6 +307,11 @@ public static class ReplayFile
                         replay.Holds.Add(new RecordedHold(lf, false, 0f, 0f));
                         lastHold = lf;
                         break;
+                    case "over" when parts.Length == 2:
+                        long of = FrameOf(parts[1], lastOver + 1);
+                        replay.RunEnds.Add(of);
+                        lastOver = of;
+                        break;
                     case "run" when parts.Length == 2:
                         long rf = FrameOf(parts[1], lastRun + 1);
                         replay.RunStarts.Add(rf);
@@ -319,13 +320,13 @@ public static class ReplayFile
                     case "end" when parts.Length == 2:
                         long end = Long(parts[1], "a number of frames", 0);
                         if (end != replay.Frames) throw Bad($"the file says {end} frames but its steps add up to {replay.Frames}");
-                        long latest = Math.Max(Math.Max(lastPress, lastHold), Math.Max(lastKeys, lastRun));
+                        long latest = Math.Max(Math.Max(Math.Max(lastPress, lastHold), Math.Max(lastKeys, lastRun)), lastOver);
                         if (latest > end) throw Bad($"input at frame {latest} is past the last frame, {end}");
                         for (int i = _line; i < lines.Count; i++)
                             if (lines[i].Length > 0) { _line = i + 1; throw Bad("nothing may follow the 'end' line"); }
                         return replay;
                     default:
-                        throw Bad($"'{Shorten(line)}' is not a steps, press, keys, hold, release, run or end line");
+                        throw Bad($"'{Shorten(line)}' is not a steps, press, keys, hold, release, run, over or end line");
                 }
             }
         }
@@ -337,6 +338,13 @@ public static class ReplayFile
             if (frame < earliest) throw Bad($"frame {frame} is out of order (input lines are kept in frame order)");
             return frame;
         }
+
+        bool Bool(string text) => text switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw Bad($"'{Shorten(text)}' is not true or false"),
+        };
 
         int Int(string text, string what, int min)
         {

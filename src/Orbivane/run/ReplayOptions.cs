@@ -40,8 +40,9 @@ public static class ReplayOptions
     };
 
     /// <summary>What a recording keeps of this run's options.</summary>
-    public static ReplaySettings SettingsOf(RunOptions o, ulong seed, int scene) => new()
+    public static ReplaySettings SettingsOf(RunOptions o, ulong seed, int scene, bool replayButton) => new()
     {
+        ReplayButton = replayButton,
         Seed = seed,
         Scene = scene,
         Player = o.Player ?? GamesServiceOptions.DefaultPlayer(),

@@ -10,7 +10,7 @@ namespace Orbivane.Run;
 public sealed class ReplayRecorder
 {
     readonly Game _game;
-    Core.PlayManager? _runOf;
+    Core.PlayManager? _runOf, _overOf;
     bool _held;
     System.Numerics.Vector2 _heldAt;
 
@@ -52,5 +52,10 @@ public sealed class ReplayRecorder
     {
         if (frame != Replay.Frames + 1) throw new InvalidOperationException($"frame {frame} recorded after frame {Replay.Frames}");
         Replay.AddFrame(time.UnscaledDeltaTime, time.DeltaTime);
+        if (_game.Play?.Manager is { IsGameOver: true } over && over != _overOf)
+        {
+            _overOf = over;
+            Replay.RunEnds.Add(frame);
+        }
     }
 }

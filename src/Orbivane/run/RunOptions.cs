@@ -37,8 +37,11 @@ public sealed record RunOptions
     /// <summary>Play back the recording in this file instead of a new run.</summary>
     public string? ReplayFile { get; init; }
 
+    /// <summary>With --replay: play the frames before the recording's last run unseen and show that run only.</summary>
+    public bool LastRun { get; init; }
+
     /// <summary>A windowed game with nothing scripted: the only kind of run that plays on the player's own store.</summary>
-    public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot && ReplayFile is null;
+    public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot && ReplayFile is null && Soak is null;
 
     /// <summary>Headless runs stop by themselves after this many frames unless told otherwise.</summary>
     public const long DefaultHeadlessFrames = 600;

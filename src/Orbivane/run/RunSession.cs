@@ -42,11 +42,16 @@ public sealed class RunSession : IDisposable
     /// <summary>Plays a recording back: its steps and input replace the host's and the player's.</summary>
     public ReplayPlayback? Playback { get; init; }
 
+    /// <summary>The game-over panel's Replay: while its window is up, this run waits.</summary>
+    public LastRunReplay? LastRun { get; init; }
+
     public void BeforeFrame(long frame)
     {
         Playback?.BeforeFrame(frame, _engine.Input);
         if (_taps.TapsOn(frame)) _engine.Input.QueueTap();
         Autopilot?.BeforeFrame(frame);
+        // While the last run's replay is up, whatever was queued for this frame is dropped, scripted input too.
+        LastRun?.BeforeFrame(_engine);
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         Recorder?.BeforeFrame(frame, _engine.Input);
     }

@@ -27,7 +27,7 @@ public static class PlaySceneBuilder
         ("LaniakeaPanel", "Laniakea Supercluster"),
     };
 
-    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services, AppObjects app)
+    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services, AppObjects app, Run.LastRunReplay? lastRun = null)
     {
         var sprites = content.Sprites;
 
@@ -66,7 +66,7 @@ public static class PlaySceneBuilder
         player.ItemEffectPrefab = EffectTemplate(engine, "ItemEffect", 26, 0.6f, 5f, Color.FromHex("#9FE8FF"), Color.FromHex("#3FB8F500"));
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
 
-        var ui = BuildUi(engine, sprites, manager, player, pauseKeys);
+        var ui = BuildUi(engine, sprites, manager, player, pauseKeys, lastRun);
         var field = FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText, app.Options);
         var settings = SettingsPanelBuilder.Build(engine, ui.SettingsPanel, app.Options);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
@@ -187,7 +187,7 @@ public static class PlaySceneBuilder
         return template;
     }
 
-    static PlaySceneUi BuildUi(Engine engine, GameSprites sprites, PlayManager manager, Player player, PauseKeys pauseKeys)
+    static PlaySceneUi BuildUi(Engine engine, GameSprites sprites, PlayManager manager, Player player, PauseKeys pauseKeys, Run.LastRunReplay? lastRun)
     {
         var f = new UiFactory(engine);
         var hud = f.Canvas("HUD", 0);
@@ -252,7 +252,15 @@ public static class PlaySceneBuilder
         overCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
         var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(30, 20), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
         var restart = f.Button(gameOver, "RestartButton", "Play again", Center, new Vector2(0, -80), new Vector2(280, 76), manager.Restart, null, 34);
-        f.Button(gameOver, "GameOverSkinsButton", "Skins", Center, new Vector2(0, -170), new Vector2(200, 64), manager.OpenSkinMenu1, Palette.ButtonSoft);
+        // With a replay of the run to offer, Skins and Replay share the row.
+        f.Button(gameOver, "GameOverSkinsButton", "Skins", Center, new Vector2(lastRun is null ? 0 : -110, -170), new Vector2(200, 64), manager.OpenSkinMenu1, Palette.ButtonSoft);
+        if (lastRun is not null)
+        {
+            var replayButton = f.Button(gameOver, "ReplayButton", "Replay", Center, new Vector2(110, -170), new Vector2(200, 64), lastRun.Show, Palette.ButtonSoft);
+            var replay = replayButton.AddComponent<Frontend.ReplayButton>();
+            replay.replay = lastRun;
+            replay.button = replayButton.GetComponent<Button>()!;
+        }
         gameOver.SetActive(false);
 
         var settings = f.Group(panels, "SettingsPanel", Palette.PanelBack, 40f, blocksPointer: true);

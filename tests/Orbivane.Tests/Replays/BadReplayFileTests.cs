@@ -46,6 +46,7 @@ public sealed class BadReplayFileTests
         "latency not a number" => ReplaceLine(good, "service-latency-ms ", "service-latency-ms fast"),
         "fault share above 1" => ReplaceLine(good, "service-faults ", "service-faults 1.5"),
         "mute neither" => ReplaceLine(good, "mute ", "mute maybe"),
+        "replay button neither" => ReplaceLine(good, "replay-button ", "replay-button 1"),
         "store value not a number" => ReplaceLine(good, "int ", "int 1e3 \"MusicOn\""),
         "store key not quoted" => ReplaceLine(good, "int ", "int 1 MusicOn"),
         "fewer store values" => ReplaceLine(good, "prefs ", "prefs 9"),
@@ -79,6 +80,7 @@ public sealed class BadReplayFileTests
     [InlineData("latency not a number", "'fast' is not a latency in milliseconds")]
     [InlineData("fault share above 1", "'1.5' is not a share from 0 to 1")]
     [InlineData("mute neither", "'maybe' is not true or false")]
+    [InlineData("replay button neither", "'1' is not true or false")]
     [InlineData("store value not a number", "'1e3' is not a whole number")]
     [InlineData("store key not quoted", "'MusicOn' is not a key in quotes")]
     [InlineData("fewer store values", "'frames' is not a store value")]
@@ -93,7 +95,7 @@ public sealed class BadReplayFileTests
     [InlineData("release out of order", "frame 50 is out of order")]
     [InlineData("frame count off", "says 201 frames but its steps add up to 200")]
     [InlineData("input past the end", "input at frame 260 is past the last frame, 200")]
-    [InlineData("unknown line", "'warp 60' is not a steps, press, keys, hold, release, run or end line")]
+    [InlineData("unknown line", "'warp 60' is not a steps, press, keys, hold, release, run, over or end line")]
     [InlineData("more after the end", "nothing may follow the 'end' line")]
     public void A_damaged_replay_file_is_refused_with_one_line_saying_what_is_wrong_and_exit_code_2(string damage, string expected)
     {

@@ -94,7 +94,7 @@ public sealed class ReplayTests
         // By hand: the game runs at full speed, but the file says frames 101 to 110 were paused.
         var text = string.Join('\n',
             "orbivane-replay 1", $"game {Replay.CurrentGameVersion}", "seed 2", "scene 1", "player \"pat\"", "service-latency-ms 150",
-            "service-faults 0", "ad-faults 0", "safe-area none", "mute false", "prefs 0", "frames",
+            "service-faults 0", "ad-faults 0", "safe-area none", "mute false", "replay-button false", "prefs 0", "frames",
             "steps 100 0.016666668 0.016666668", "press 20 key 0 0", "steps 10 0.02 0", "steps 50 0.008333334 0.008333334", "end 160", "");
         File.WriteAllText(dir.File("hand.rep"), text);
         var log = CliOk("--headless", "--replay", dir.File("hand.rep"), "--report", dir.File("r.json"));

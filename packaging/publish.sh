@@ -16,6 +16,9 @@ done
 
 dist=dist/orbivane-linux-x64
 rm -rf "$dist"
+# ReadyToRun output is reused from obj/ when its inputs look unchanged, even after a publish with other
+# ReadyToRun settings (a composite one leaves stubs that abort at start): always compile afresh.
+rm -rf src/Orbivane/obj/Release/net10.0/linux-x64
 dotnet publish src/Orbivane -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o "$dist/orbivane"
 cp packaging/orbivane.desktop packaging/orbivane.png "$dist/"
 echo "published to $dist ($(du -sh "$dist" | cut -f1))"

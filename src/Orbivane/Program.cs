@@ -34,11 +34,12 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded run on a throwaway store", HelpName = "FILE" };
         var lastRun = new Option<bool>("--last-run") { Description = "With --replay: show only the recording's last run (the frames before it play unseen)" };
         var soak = new Option<long?>("--soak") { Description = "Headless autopilot for N frames: prints the objects, the heap and the collections, checks they stay flat", HelpName = "FRAMES" };
+        var benchWindow = new Option<int?>("--bench-window") { Description = "Measure the window: empty frames against the game's with the autopilot, the frame times at 60 fps, the first frame", HelpName = "FRAMES", Hidden = true };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, skinSheet, writeIcon })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
@@ -66,6 +67,7 @@ public static class Program
             ReplayFile = parsed.GetValue(replay),
             LastRun = parsed.GetValue(lastRun),
             Soak = parsed.GetValue(soak),
+            BenchWindow = parsed.GetValue(benchWindow),
         }, stdout, stderr));
 
         var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };

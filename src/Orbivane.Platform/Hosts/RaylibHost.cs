@@ -307,6 +307,14 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.EndDrawing();
     }
 
+    /// <summary>One frame with nothing in it, cleared and presented: the floor under what a frame of the game costs.</summary>
+    public void PresentEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndDrawing();
+    }
+
     /// <summary>The letterbox bars' colour: the main camera's background (it changes as the climb goes on), opaque; black without a camera.</summary>
     public static Color BarColor(Engine engine) => (engine.MainCamera?.BackgroundColor ?? Color.Black).WithAlpha(1f);
 

@@ -31,6 +31,13 @@ public static class GameRunner
                 if (options.ReplayFile is not null || options.RecordFile is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
                 options = options with { Headless = true, Autopilot = true };
             }
+            if (options.BenchWindow is { } perBlock)
+            {
+                if (perBlock < 2) throw new UsageException("--bench-window needs 2 or more frames per block");
+                if (options.Headless || options.Soak is not null) throw new UsageException("--bench-window measures the window: leave out --headless and --soak");
+                if (options.Frames is not null) throw new UsageException("--bench-window counts its own frames; leave out --frames");
+                options = options with { Autopilot = true, Scene = options.Scene ?? Scenes.BuildOrder.Play };
+            }
             if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
             taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
             if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
@@ -154,7 +161,8 @@ public static class GameRunner
                 if (unseen > 0) session.RunHeadless(unseen);
                 using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
                 if (options.Mute) engine.Audio.ListenerVolume = 0f;
-                if (replay is null) host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
+                if (options.BenchWindow is { } perBlock) WindowBench.Run(host, session, perBlock, stdout);
+                else if (replay is null) host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
                 else
                 {
                     var shown = new ReplayWindowFrames(session, engine.Input, host, unseen);

@@ -31,6 +31,8 @@ public sealed record RunOptions
     public bool ShowColliders { get; init; }
     /// <summary>A soak of this many frames: headless, with the autopilot, watched for leaks and collections in flight.</summary>
     public long? Soak { get; init; }
+    /// <summary>Measure the window with blocks of this many frames: empty frames against the game's, with the autopilot playing.</summary>
+    public int? BenchWindow { get; init; }
 
     /// <summary>Write a recording of the run to this file, to play it back with --replay.</summary>
     public string? RecordFile { get; init; }

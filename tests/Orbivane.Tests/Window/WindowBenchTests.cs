@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.Window;
+
+/// <summary>The window measurement, run briefly: every figure it prints is there and reads as a number.</summary>
+public sealed partial class WindowBenchTests
+{
+    [SkippableFact]
+    public void A_brief_window_bench_prints_the_empty_and_game_frames_their_ratio_the_paced_frame_times_and_the_first_frame()
+    {
+        Skip.IfNot(WindowTestEnvironment.TryGetDisplay(out _, out var reason), reason);
+        using var dir = new TempDir();
+        var run = WindowTestEnvironment.RunGame(
+            ["--bench-window", "12", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
+            WindowTestEnvironment.ChildEnvironment(), TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        var output = run.Stdout;
+
+        var frames = Frame().Matches(output);
+        Assert.True(frames.Count == 2 && frames[0].Groups["kind"].Value == "empty" && frames[1].Groups["kind"].Value == "game", output);
+        foreach (Match m in frames) Assert.True(Number(m, "mean") > 0 && Number(m, "median") > 0, m.Value);
+        var ratio = Ratio().Match(output);
+        Assert.True(ratio.Success && Number(ratio, "ratio") > 0, output);
+        var paced = Paced().Match(output);
+        Assert.True(paced.Success, output);
+        Assert.True(Number(paced, "p50") > 0 && Number(paced, "p99") >= Number(paced, "p50"), paced.Value);
+        Assert.Equal("24", paced.Groups["frames"].Value);
+        var first = First().Match(output);
+        Assert.True(first.Success && Number(first, "ms") > 0, output);
+    }
+
+    static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"bench-window: (?<kind>empty|game) frame: mean (?<mean>[\d.]+) ms, median (?<median>[\d.]+) ms \(5 blocks of 12 frames")]
+    private static partial Regex Frame();
+
+    [GeneratedRegex(@"bench-window: ratio game/empty: (?<ratio>[\d.]+) \(median of 5 block pairs; goal <= 1\.5\)")]
+    private static partial Regex Ratio();
+
+    [GeneratedRegex(@"bench-window: at 60 fps: time between frames p50 (?<p50>[\d.]+) ms, p99 (?<p99>[\d.]+) ms \((?<frames>\d+) frames\)")]
+    private static partial Regex Paced();
+
+    [GeneratedRegex(@"bench-window: first frame shown (?<ms>\d+) ms after start \(goal <= 500\)")]
+    private static partial Regex First();
+}

@@ -35,11 +35,14 @@ public static class Program
         var lastRun = new Option<bool>("--last-run") { Description = "With --replay: show only the recording's last run (the frames before it play unseen)" };
         var soak = new Option<long?>("--soak") { Description = "Headless autopilot for N frames: prints the objects, the heap and the collections, checks they stay flat", HelpName = "FRAMES" };
         var benchWindow = new Option<int?>("--bench-window") { Description = "Measure the window: empty frames against the game's with the autopilot, the frame times at 60 fps, the first frame", HelpName = "FRAMES", Hidden = true };
+        var windowSize = new Option<string?>("--window-size") { Description = "Open the window at this size in pixels", HelpName = "WIDTHxHEIGHT", Hidden = true };
+        var windowScreenshot = new Option<string?>("--window-screenshot") { Description = "Save a PNG of the whole window (bars included) at the end", HelpName = "FILE", Hidden = true };
+        var pauseOnFocusLoss = new Option<bool>("--pause-on-focus-loss") { Description = "Pause when the window loses its focus, also in a scripted run", Hidden = true };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
@@ -52,6 +55,9 @@ public static class Program
             DataDir = parsed.GetValue(dataDir),
             CloudDir = parsed.GetValue(cloudDir),
             ScreenshotFile = parsed.GetValue(screenshot),
+            WindowScreenshotFile = parsed.GetValue(windowScreenshot),
+            WindowSize = parsed.GetValue(windowSize),
+            PauseOnFocusLoss = parsed.GetValue(pauseOnFocusLoss),
             ReportFile = parsed.GetValue(report),
             TraceFile = parsed.GetValue(trace),
             Fullscreen = parsed.GetValue(fullscreen),

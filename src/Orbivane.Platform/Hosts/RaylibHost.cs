@@ -11,6 +11,12 @@ public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = 
 {
     /// <summary>The first window's size in pixels; null for the canvas's size (shrunk to fit a smaller monitor).</summary>
     public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>
+    /// Whether the game hears of the window losing its focus (and pauses). Off for scripted runs: their
+    /// frames must come out the same whichever window has the focus.
+    /// </summary>
+    public bool ReportFocusLoss { get; init; }
 }
 
 /// <summary>
@@ -112,7 +118,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Icons is { } icons) WindowIcons.Set(icons);
         Raylib.SetWindowMinSize(width / 4, height / 4);
-        if (options.Size is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        if (options.Size is { } size) PlaceOnMonitor(size.Width, size.Height);
         else FitToMonitor(width, height);
         if (options.Fullscreen) _mode.Enter();
         MaxLoopsPerSecond = 240;
@@ -263,37 +269,57 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         }
         else _engine.Input.SetHeld(false);
 
+        // Keys come from the queue of presses, which keeps a press even when it was let go again before
+        // this iteration (a quick tap of a key, or keys sent by a tool).
+        // Letter keys go to the engine's input as they are; what a key does is the game's business.
+        bool space = false, enter = false, altPressed = false;
+        bool escape = false, f11 = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Space: space = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: enter = true; break;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
+                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.F11: f11 = true; break;
+                case >= KeyboardKey.A and <= KeyboardKey.Z: _engine.Input.QueueKey((char)('A' + (key - KeyboardKey.A))); break;
+            }
+        }
         var devices = new DeviceState(
-            Space: Raylib.IsKeyPressed(KeyboardKey.Space),
-            Enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+            Space: space,
+            Enter: enter,
             AltHeld: Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
-            Escape: Raylib.IsKeyPressed(KeyboardKey.Escape),
-            F11: Raylib.IsKeyPressed(KeyboardKey.F11),
+            AltPressed: altPressed,
+            Escape: escape,
+            F11: f11,
             GamepadA: Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown),
             Unfocused: !Raylib.IsWindowFocused());
         var actions = _controls.Read(devices);
+        if (!_options.ReportFocusLoss) actions = actions with { FocusLost = false };
         if (actions.Tap) _gathered.Add(new Press(PressSource.Key, default));
         DesktopControls.Forward(actions, _engine.Input);
-
-        // Letter keys go to the engine's input as they are; what a key does is the game's business.
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key >= (int)KeyboardKey.A && key <= (int)KeyboardKey.Z) _engine.Input.QueueKey((char)('A' + (key - (int)KeyboardKey.A)));
         return actions.ToggleFullscreen;
     }
 
     void Render(in Letterbox box)
     {
+        if (!box.IsOneToOne) RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow(box);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the window's picture between BeginDrawing and EndDrawing; the canvas texture is ready unless the window is one to one.</summary>
+    void DrawWindow(in Letterbox box)
+    {
         if (box.IsOneToOne)
         {
             // The window is exactly the canvas: draw straight into it and skip the copy.
-            Raylib.BeginDrawing();
             _renderer.DrawCanvas();
-            Raylib.EndDrawing();
             return;
         }
 
-        RenderCanvas();
-        Raylib.BeginDrawing();
         // Only the bars need clearing: the canvas is opaque and is copied over its part without blending,
         // which matters with a software renderer (a full-window clear and blend are a good part of a frame).
         // The bars take the scene's background colour, so the canvas's edges melt into them.
@@ -304,7 +330,6 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         var source = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
         Raylib.DrawTexturePro(_canvas.Texture, source, box.Destination, Vector2.Zero, 0f, RColor.White);
         Raylib.EndBlendMode();
-        Raylib.EndDrawing();
     }
 
     /// <summary>One frame with nothing in it, cleared and presented: the floor under what a frame of the game costs.</summary>
@@ -347,6 +372,42 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Writes the whole window as a PNG (its own size: letterbox bars and the scaled canvas), drawn again
+    /// as it was last shown and read back before it is presented.
+    /// </summary>
+    public void SaveWindowScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var full = Path.GetFullPath(pngPath);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var box = FitCanvas();
+        if (!box.IsOneToOne) RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow(box);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the window screenshot to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Gives the window a size asked for and centres it on its monitor (at its top-left corner when it is larger).</summary>
+    static void PlaceOnMonitor(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
     }
 
     /// <summary>Fits the first window inside a monitor smaller than the canvas, keeping its shape.</summary>

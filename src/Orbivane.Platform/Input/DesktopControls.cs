@@ -5,6 +5,7 @@ public readonly record struct DeviceState(
     bool Space = false,
     bool Enter = false,
     bool AltHeld = false,
+    bool AltPressed = false,
     bool Escape = false,
     bool F11 = false,
     bool GamepadA = false,
@@ -16,7 +17,8 @@ public readonly record struct DesktopActions(bool Tap, bool Escape, bool ToggleF
 /// <summary>
 /// The desktop's habits over the raw devices: Space, Enter and the gamepad's A button tap; Alt+Enter and
 /// F11 switch fullscreen (and Alt+Enter is then no tap); Escape goes to the game; the window losing its
-/// focus is reported once, when it happens.
+/// focus is reported once, when it happens. An Alt pressed in the iteration before counts with an Enter
+/// of this one even when it was let go already: a quick Alt+Enter can be read across two iterations.
 /// </summary>
 public sealed class DesktopControls
 {
@@ -29,10 +31,12 @@ public sealed class DesktopControls
 
     bool _wasFocused = true;
     int _grace;
+    bool _altPressedBefore;
 
     public DesktopActions Read(in DeviceState state)
     {
-        bool altEnter = state.Enter && state.AltHeld;
+        bool altEnter = state.Enter && (state.AltHeld || state.AltPressed || _altPressedBefore);
+        _altPressedBefore = state.AltPressed;
         bool tap = state.Space || (state.Enter && !altEnter) || state.GamepadA;
         bool toggle = altEnter || state.F11;
 

@@ -15,6 +15,7 @@ public static class GameRunner
         TapScript taps;
         Screen screen;
         Replay? replay = null;
+        (int, int)? windowSize;
         try
         {
             if (options.ReplayFile is not null)
@@ -48,6 +49,7 @@ public static class GameRunner
             var canvas = new Screen();
             if (options.SafeArea is { } insets) canvas.SafeArea = Frontend.SafeAreaOption.Parse(insets, canvas.Width, canvas.Height);
             screen = canvas;
+            windowSize = options.WindowSize is { } size ? WindowSize.Parse(size) : null;
         }
         catch (UsageException e)
         {
@@ -159,7 +161,7 @@ public static class GameRunner
             {
                 // Only the last run is shown: the frames before it play at once, before the window opens.
                 if (unseen > 0) session.RunHeadless(unseen);
-                using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()), warmup);
+                using var host = new RaylibHost(engine, new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons?.GetAwaiter().GetResult()) { Size = windowSize, ReportFocusLoss = options.PlayedByHand || options.PauseOnFocusLoss }, warmup);
                 if (options.Mute) engine.Audio.ListenerVolume = 0f;
                 if (options.BenchWindow is { } perBlock) WindowBench.Run(host, session, perBlock, stdout);
                 else if (replay is null) host.Run(frames, session.BeforeFrame, session.AfterFrame, session.RealStep);
@@ -169,6 +171,7 @@ public static class GameRunner
                     host.Run(frames - unseen, shown.BeforeFrame, shown.AfterFrame, shown.RealStep);
                 }
                 if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);
+                if (options.WindowScreenshotFile is not null) host.SaveWindowScreenshot(options.WindowScreenshotFile);
             }
         }
         finally

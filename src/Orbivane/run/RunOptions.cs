@@ -21,6 +21,12 @@ public sealed record RunOptions
     /// <summary>Simulated cut-outs, "LEFT,TOP,RIGHT,BOTTOM" in canvas pixels; null for the whole canvas.</summary>
     public string? SafeArea { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>PNG of the whole window at its size, bars included (window only).</summary>
+    public string? WindowScreenshotFile { get; init; }
+    /// <summary>The first window's size, "WIDTHxHEIGHT" in pixels; null for the canvas's size.</summary>
+    public string? WindowSize { get; init; }
+    /// <summary>Pause when the window loses its focus in a scripted run too (a game played by hand always does).</summary>
+    public bool PauseOnFocusLoss { get; init; }
     public string? ReportFile { get; init; }
     public string? TraceFile { get; init; }
     public bool Fullscreen { get; init; }

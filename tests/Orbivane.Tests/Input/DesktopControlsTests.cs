@@ -27,6 +27,21 @@ public sealed class DesktopControlsTests
         Assert.True(expected == new DesktopControls().Read(state), name);
     }
 
+    [Theory]
+    [InlineData(true, false)]    // Alt pressed and let go in the iteration before the Enter
+    [InlineData(false, true)]    // Alt pressed in the same iteration, already let go
+    public void A_quick_Alt_Enter_read_across_iterations_still_switches_and_does_not_tap(bool altBefore, bool altNow)
+    {
+        var controls = new DesktopControls();
+        if (altBefore) Assert.False(controls.Read(new DeviceState(AltPressed: true)).ToggleFullscreen);
+        var actions = controls.Read(new DeviceState(Enter: true, AltPressed: altNow));
+        Assert.True(actions.ToggleFullscreen);
+        Assert.False(actions.Tap);
+        // An Enter later on is a tap again.
+        controls.Read(new DeviceState());
+        Assert.True(controls.Read(new DeviceState(Enter: true)).Tap);
+    }
+
     [Fact]
     public void The_focus_is_reported_lost_once_each_time_it_goes()
     {

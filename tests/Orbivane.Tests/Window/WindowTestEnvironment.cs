@@ -86,8 +86,10 @@ public static class WindowTestEnvironment
     /// environment plus <paramref name="env"/> (entries override; an empty value removes the variable),
     /// and waits for it. A child still running after <paramref name="timeout"/> is killed with its
     /// children and reported as timed out. Returns its exit code and everything it wrote.
+    /// <paramref name="whileRunning"/>, when given, is called with the child once it has started (to send it
+    /// keys, or a signal to end it); the timeout counts from when it returns.
     /// </summary>
-    public static GameRun RunGame(string[] args, IDictionary<string, string> env, TimeSpan timeout)
+    public static GameRun RunGame(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<Process>? whileRunning = null)
     {
         if (!File.Exists(GameDll)) throw new FileNotFoundException($"the built game is not beside the tests: {GameDll}");
         var start = new ProcessStartInfo("dotnet")
@@ -111,6 +113,7 @@ public static class WindowTestEnvironment
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         bool timedOut = !process.WaitForExit(timeout);
         if (timedOut)
         {
@@ -123,6 +126,40 @@ public static class WindowTestEnvironment
     // ------------------------------------------------------------------ the display
 
     sealed record DisplayLease(string? Display, string Reason, Process? Server);
+
+    /// <summary>
+    /// A display of its own, for a test that presses keys or moves the focus, which would reach the other
+    /// tests' windows on the shared display. Null (with the reason) when there is no Xvfb. Dispose stops it.
+    /// </summary>
+    public static PrivateDisplay? StartPrivateDisplay(out string skipReason)
+    {
+        skipReason = "";
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            skipReason = NoDisplayReason;
+            return null;
+        }
+        string lastError = "";
+        int tries = 0;
+        for (int n = 190; n < 290 && tries < 5; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            tries++;
+            var (server, error) = StartXvfb(xvfb, n);
+            if (server is not null) return new PrivateDisplay($":{n}", () => Stop(server, n));
+            lastError = error;
+        }
+        skipReason = $"Xvfb would not start: {lastError}";
+        return null;
+    }
+
+    /// <summary>An Xvfb started for one test.</summary>
+    public sealed class PrivateDisplay(string display, Action stop) : IDisposable
+    {
+        public string Display { get; } = display;
+        public void Dispose() => stop();
+    }
 
     static DisplayLease AcquireDisplay()
     {
@@ -158,7 +195,7 @@ public static class WindowTestEnvironment
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { $":{number}", "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         var errors = new StringBuilder();
         Process process;
         try
@@ -227,7 +264,8 @@ public static class WindowTestEnvironment
         return lines.Length == 0 ? text : lines[^1];
     }
 
-    static string? FindOnPath(string name)
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.Window;
+
+/// <summary>
+/// Real key presses into a real window (xdotool through the X server's test extension): F11 and Alt+Enter
+/// switch fullscreen and back to the window's size while the run goes on; Escape pauses, Resume continues,
+/// and moving the focus away pauses again.
+/// </summary>
+public sealed class DesktopKeysWindowTests
+{
+    [SkippableFact]
+    public void Fullscreen_switches_keep_the_run_and_Escape_and_a_lost_focus_pause_it()
+    {
+        var xdotool = WindowTestEnvironment.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "no xdotool to press keys in the window: install it with `apt-get install -y xdotool` (CI has it)");
+        // Keys and focus go to whatever window has the focus: this test has a display to itself.
+        using var own = WindowTestEnvironment.StartPrivateDisplay(out var reason);
+        Skip.If(own is null, reason);
+        string display = own!.Display;
+        var env = WindowTestEnvironment.ChildEnvironment();
+        env["DISPLAY"] = display;
+        using var dir = new TempDir();
+        var steps = new List<string>();
+        var sizes = new List<(int, int)>();
+        string? failure = null;
+
+        var run = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--autopilot", "--seed", "0", "--frames", "6000", "--pause-on-focus-loss", "--data-dir", dir.File("data"),
+                "--trace", dir.File("trace.csv"), "--report", dir.File("report.json"), "--window-screenshot", dir.File("window.png") },
+            env, TimeSpan.FromSeconds(30), game =>
+            {
+                var x = new Xdotool(xdotool!, display);
+                try
+                {
+                    string window = x.WaitForWindow("^Orbivane$", game);
+                    sizes.Add(x.Size(window));
+                    Thread.Sleep(1500); // the autopilot's first taps: the rocket flies
+                    foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
+                    {
+                        var before = x.Size(window);
+                        x.Run("key", keys);
+                        sizes.Add(x.WaitForSizeChange(window, before));
+                        steps.Add(keys);
+                        Thread.Sleep(300);
+                    }
+                    x.Run("key", "Escape");
+                    Thread.Sleep(600);
+                    // The Resume button, in the canvas's middle; held a moment, as a hand would, so a frame sees it down.
+                    x.Run("mousemove", "--window", window, "270", "480", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                    Thread.Sleep(600);
+                    x.Run("windowfocus", x.Run("search", "--maxdepth", "0", "--name", "").Trim()); // focus to the root window
+                    Thread.Sleep(600);
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15); // SIGTERM: the game closes cleanly and writes its files
+                }
+            });
+        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+
+        // Windowed, fullscreen, windowed at the same size, and the same again with Alt+Enter.
+        var (w, h) = sizes[0];
+        Assert.Equal((540, 960), (w, h));
+        Assert.True(sizes[1].Item1 > w && sizes[1].Item2 > h, $"F11 gave {sizes[1]}");
+        Assert.Equal((w, h), sizes[2]);
+        Assert.Equal(sizes[1], sizes[3]);
+        Assert.Equal((w, h), sizes[4]);
+
+        // The time scale along the run: flying, paused by Escape, resumed, paused by the lost focus.
+        var scales = File.ReadLines(dir.File("trace.csv")).Skip(1).Select(l => l.Split(',')[3]).ToList();
+        var phases = new List<string>();
+        foreach (var s in scales) if (phases.Count == 0 || phases[^1] != s) phases.Add(s);
+        Assert.Equal(new[] { "1", "0", "1", "0" }, phases);
+
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
+        Assert.False(report.RootElement.GetProperty("gameOver").GetBoolean(), "the run should have lasted through the switches");
+        Assert.True(report.RootElement.GetProperty("score").GetInt32() > 0);
+        var shot = PngImage.Load(dir.File("window.png"));
+        Assert.Equal((w, h), (shot.Width, shot.Height));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    sealed class Xdotool(string path, string display)
+    {
+        public string Run(params string[] args)
+        {
+            var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = display;
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return output;
+        }
+
+        public string WaitForWindow(string name, Process game)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
+            {
+                var found = Run("search", "--onlyvisible", "--name", name).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length > 0) return found[0].Trim();
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException("the game's window did not appear");
+        }
+
+        public (int, int) Size(string window)
+        {
+            int w = 0, h = 0;
+            foreach (var line in Run("getwindowgeometry", "--shell", window).Split('\n'))
+            {
+                if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
+                if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
+            }
+            return (w, h);
+        }
+
+        public (int, int) WaitForSizeChange(string window, (int, int) before)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                var now = Size(window);
+                if (now != before) return now;
+                Thread.Sleep(50);
+            }
+            throw new TimeoutException($"the window stayed {before}");
+        }
+    }
+}

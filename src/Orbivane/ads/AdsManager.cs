@@ -83,7 +83,7 @@ public sealed class AdsManager : Behaviour, IAdLoadListener, IAdShowListener
         tokens = StoredRecord.Tokens.Get(Prefs, tokens);
         tokensTxt = Find(TokensLabelName);
         var label = tokensTxt?.GetComponent<Text>();
-        tokens += Reward;
+        tokens = Counts.Add(tokens, Reward);
         StoredRecord.Tokens.Set(Prefs, tokens);
         if (label is not null) label.SetNumber(tokens);
         else Log.Write($"Rewarded ad: no \"{TokensLabelName}\" label to show the new count on");

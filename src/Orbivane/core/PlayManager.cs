@@ -151,7 +151,7 @@ public sealed class PlayManager : Behaviour
     /// </summary>
     public void muteSounds()
     {
-        muteCount += 1;
+        muteCount = Counts.Add(muteCount, 1);
         StoredRecord.MuteCount.Set(Prefs, muteCount);
         Engine.Audio.ListenerVolume = 0f;
     }

@@ -172,7 +172,7 @@ public sealed partial class Player : Behaviour
                 RemovePickup(touched);
                 break;
             case "token":
-                finalTokens += 1;
+                finalTokens = Counts.Add(finalTokens, 1);
                 tokensThisRun += 1;
                 Manager().playTokenClip();
                 liveTokenCounter.SetNumber(finalTokens);
@@ -220,7 +220,7 @@ public sealed partial class Player : Behaviour
     void GameOver()
     {
         // Stored + earned, so a purchase, an ad reward or a restore that landed during the run is kept.
-        StoredRecord.Tokens.Set(Prefs, StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens) + tokensThisRun);
+        StoredRecord.Tokens.Set(Prefs, Counts.Add(StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens), tokensThisRun));
         tokensThisRun = 0;
         int stored = StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens);
         tokenCounterStartScreen.SetNumber(stored);

@@ -18,7 +18,7 @@ public sealed class eventPanel : Behaviour
     public void closeEventPanel()
     {
         eventPanelObj.SetActive(false);
-        closeCounter2 += 1;
+        closeCounter2 = Counts.Add(closeCounter2, 1);
         StoredRecord.CloseCounter2.Set(Prefs, closeCounter2);
     }
 }

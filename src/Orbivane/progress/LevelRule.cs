@@ -14,22 +14,27 @@ public static class LevelRule
     /// <summary>The experience a run's score is worth: divide first, then scale.</summary>
     public static float ScoreExp(float score) => score / 10f * 0.1f;
 
-    /// <summary>A stored threshold of 0 or less would never be passed; it counts as 1.</summary>
-    public static float SaneThreshold(float threshold) => threshold > 0f ? threshold : 1f;
+    /// <summary>
+    /// A stored threshold of 0 or less would never be passed, one too tiny to grow (the subnormal floats)
+    /// would raise levels for ever, and an infinite or NaN one is no threshold: each counts as 1.
+    /// </summary>
+    public static float SaneThreshold(float threshold) => threshold > 0f && float.IsNormal(threshold) ? threshold : 1f;
 
     /// <summary>
-    /// Raises the level as often as the experience allows. Each new level is level + 1 … the result's
-    /// level, in ascending order.
+    /// Raises the level as often as the experience allows, up to the largest level and the largest
+    /// threshold a float holds. Each new level is level + 1 … the result's level, in ascending order.
     /// </summary>
     public static (int level, float exp, float threshold) Apply(int level, float exp, float threshold)
     {
         threshold = SaneThreshold(threshold);
-        while (exp >= threshold)
+        while (exp >= threshold && level < int.MaxValue)
         {
+            // The rise ends before the threshold would pass the largest float, so what is stored stays a number.
+            float next = threshold * GrowthFactor;
+            if (!(next > threshold) || float.IsInfinity(next)) break;
             level += 1;
             exp -= threshold;
-            threshold *= GrowthFactor;
-            if (float.IsInfinity(threshold)) break;
+            threshold = next;
         }
         return (level, exp, threshold);
     }

@@ -44,16 +44,34 @@ public sealed class LevelSystem : Behaviour
 
     void LoadFromStore()
     {
-        scoreNeededToLvlUp = StoredRecord.ScoreLvlUp.Get(Prefs, StoredRecord.Defaults.ScoreLvlUp);
-        roughtXpPoints = StoredRecord.Exp.Get(Prefs, StoredRecord.Defaults.ExpForLevelSystem);
+        scoreNeededToLvlUp = StoredThreshold();
+        roughtXpPoints = StoredExp();
         level = StoredRecord.Level.Get(Prefs, level);
+    }
+
+    /// <summary>The stored experience; one that is not a finite number counts as a fresh player's, said in the log.</summary>
+    float StoredExp()
+    {
+        float stored = StoredRecord.Exp.Get(Prefs, StoredRecord.Defaults.ExpForLevelSystem);
+        if (float.IsFinite(stored)) return stored;
+        Log.Write($"Stored experience {stored.ToString(CultureInfo.InvariantCulture)} is not a number; it counts as {StoredRecord.Defaults.ExpForLevelSystem.ToString(CultureInfo.InvariantCulture)}");
+        return StoredRecord.Defaults.ExpForLevelSystem;
+    }
+
+    /// <summary>The stored threshold; a NaN or infinite one counts as the first level's, said in the log.</summary>
+    float StoredThreshold()
+    {
+        float stored = StoredRecord.ScoreLvlUp.Get(Prefs, StoredRecord.Defaults.ScoreLvlUp);
+        if (float.IsFinite(stored)) return stored;
+        Log.Write($"Stored level threshold {stored.ToString(CultureInfo.InvariantCulture)} is not a number; it counts as {StoredRecord.Defaults.ScoreLvlUp.ToString(CultureInfo.InvariantCulture)}");
+        return StoredRecord.Defaults.ScoreLvlUp;
     }
 
     public void powerUp()
     {
-        roughtXpPoints = StoredRecord.Exp.Get(Prefs, StoredRecord.Defaults.ExpForLevelSystem) + LevelRule.PickupExp;
+        roughtXpPoints = StoredExp() + LevelRule.PickupExp;
         StoredRecord.Exp.Set(Prefs, roughtXpPoints);
-        scoreNeededToLvlUp = StoredRecord.ScoreLvlUp.Get(Prefs, StoredRecord.Defaults.ScoreLvlUp);
+        scoreNeededToLvlUp = StoredThreshold();
         xpBar.Value = Progress;
         xpThisGame += LevelRule.PickupExp;
     }
@@ -73,7 +91,8 @@ public sealed class LevelSystem : Behaviour
         LoadFromStore();
         int before = level;
         (level, roughtXpPoints, scoreNeededToLvlUp) = LevelRule.Apply(level, roughtXpPoints, scoreNeededToLvlUp);
-        for (int l = before + 1; l <= level; l++) AddScoreToLeaderboard(l);
+        // Counted in 64 bits: a rise to the largest level must not wrap the counter round and report for ever.
+        for (long l = (long)before + 1; l <= level; l++) AddScoreToLeaderboard((int)l);
         StoredRecord.Exp.Set(Prefs, roughtXpPoints);
         StoredRecord.ScoreLvlUp.Set(Prefs, scoreNeededToLvlUp);
         StoredRecord.Level.Set(Prefs, level);

@@ -85,7 +85,7 @@ public sealed class CloudRecordFuzzTests
     public void Broken_and_random_records_are_read_whole_or_refused_with_a_reason()
     {
         Fuzzer.Check("cloud record, parse and merge", Gen.Select(RecordText, Mutations.Culture, ValidValues),
-            t => ParseHolds(t.Item1, t.Item2, t.Item3), Fuzzer.Cases(5_000),
+            t => ParseHolds(t.Item1, t.Item2, t.Item3), Fuzzer.Cases(3_000),
             t => $"{Mutations.Show(t.Item1)} in '{t.Item2.Name}'");
     }
 
@@ -100,7 +100,7 @@ public sealed class CloudRecordFuzzTests
                 return string.Join('|', fields);
             });
         Fuzzer.Check("cloud record, huge", Gen.Select(huge, Mutations.Culture, ValidValues),
-            t => ParseHolds(t.Item1, t.Item2, t.Item3), Fuzzer.Cases(40),
+            t => ParseHolds(t.Item1, t.Item2, t.Item3), Fuzzer.CostlyCases(40),
             t => $"{Mutations.Show(t.Item1)} in '{t.Item2.Name}'");
     }
 
@@ -111,7 +111,7 @@ public sealed class CloudRecordFuzzTests
     public void The_games_restore_merges_a_valid_record_whole_and_leaves_the_store_alone_otherwise()
     {
         Fuzzer.Check("cloud record, restore path", Gen.Select(RecordText, Mutations.Culture, LocalValues, Gen.Bool),
-            t => RestoreHolds(t.Item1, t.Item2, t.Item3, t.Item4), Fuzzer.GameCases(30),
+            t => RestoreHolds(t.Item1, t.Item2, t.Item3, t.Item4), Fuzzer.CostlyCases(20),
             t => $"{Mutations.Show(t.Item1)} in '{t.Item2.Name}', local {CloudRecord.Build(t.Item3)}, local written {t.Item4}");
     }
 

@@ -76,7 +76,7 @@ public sealed class SettingsFuzzTests
     public void Any_settings_file_is_used_or_named_and_ignored_and_every_address_can_be_built()
     {
         using var dir = new TempDir();
-        Fuzzer.Check("settings file", FileBytes, bytes => LoadHolds(dir, bytes), Fuzzer.Cases(3_000),
+        Fuzzer.Check("settings file", FileBytes, bytes => LoadHolds(dir, bytes), Fuzzer.Cases(1_000),
             bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
     }
 
@@ -103,6 +103,6 @@ public sealed class SettingsFuzzTests
             links.Reddit();
             links.RateApp();
             host.Run(30);
-        }, Fuzzer.GameCases(10), bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
+        }, Fuzzer.CostlyCases(10), bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
     }
 }

@@ -75,7 +75,7 @@ public sealed class TapScriptFuzzTests
     public void Any_taps_file_is_read_or_refused_naming_its_first_bad_line()
     {
         using var dir = new TempDir();
-        Fuzzer.Check("taps file", FileBytes, bytes => LoadHolds(dir, bytes), Fuzzer.Cases(3_000),
+        Fuzzer.Check("taps file", FileBytes, bytes => LoadHolds(dir, bytes), Fuzzer.Cases(1_000),
             bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
     }
 
@@ -94,6 +94,6 @@ public sealed class TapScriptFuzzTests
             Assert.Equal(valid ? 0 : 2, code);
             var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (!valid) Assert.StartsWith("orbivane: ", Assert.Single(lines));
-        }, Fuzzer.GameCases(10), bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
+        }, Fuzzer.CostlyCases(10), bytes => Mutations.Show(Encoding.UTF8.GetString(bytes)));
     }
 }

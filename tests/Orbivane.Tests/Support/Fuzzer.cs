@@ -10,7 +10,7 @@ namespace Orbivane.Tests.Support;
 /// </summary>
 /// <remarks>
 /// <para><c>ORBIVANE_FUZZ_CASES=N</c> runs N cases per input instead of the quick counts of the suite
-/// (inputs that start the whole game run <see cref="GameCases"/> of them); <c>ORBIVANE_FUZZ_SEED=S</c>
+/// (inputs whose cases each start the game, or are huge, run <see cref="CostlyCases"/> of them); <c>ORBIVANE_FUZZ_SEED=S</c>
 /// draws another set of cases; <c>ORBIVANE_FUZZ_REPORT=FILE</c> appends one line per input with its
 /// number of cases and the time they took.</para>
 /// </remarks>
@@ -20,8 +20,8 @@ public static class Fuzzer
     public const string SeedVariable = "ORBIVANE_FUZZ_SEED";
     public const string ReportVariable = "ORBIVANE_FUZZ_REPORT";
 
-    /// <summary>A whole game start costs about as much as this many direct cases.</summary>
-    const int GameCaseWeight = 50;
+    /// <summary>A game start costs about as much as this many cases checked directly.</summary>
+    const int CostlyCaseWeight = 20;
 
     static long? SoakCases =>
         long.TryParse(Environment.GetEnvironmentVariable(CasesVariable), out var n) && n > 0 ? n : null;
@@ -32,8 +32,8 @@ public static class Fuzzer
     /// <summary>Cases for an input checked directly: the soak count when one is set, else <paramref name="quick"/>.</summary>
     public static long Cases(long quick) => SoakCases ?? quick;
 
-    /// <summary>Cases for an input that starts the game for each case.</summary>
-    public static long GameCases(long quick) => SoakCases is { } n ? Math.Max(quick, n / GameCaseWeight) : quick;
+    /// <summary>Cases for an input whose every case starts the game or is huge: a share of the soak count.</summary>
+    public static long CostlyCases(long quick) => SoakCases is { } n ? Math.Max(quick, n / CostlyCaseWeight) : quick;
 
     public static void Check<T>(string input, Gen<T> gen, Action<T> property, long cases, Func<T, string>? print = null)
     {

@@ -56,13 +56,15 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 /// The game in a Raylib window.
 ///
 /// Each loop iteration (scheduled by <see cref="FrameLoop"/>):
-///   1. presses of this iteration are gathered (left mouse, a new touch, Space or Enter)
+///   1. presses of this iteration are gathered (left mouse, a new touch, Space, Enter, the gamepad's A);
+///      Escape, letter keys and a lost focus go to the engine's input; F11 and Alt+Enter switch fullscreen
 ///   2. the real time since the last iteration goes into a fixed-step clock, which says how many
 ///      1/60 s frames are due (at most 4; a longer stall is dropped)
 ///   3. for each due frame: the gathered presses are queued (into the first one only), beforeFrame(n),
 ///      engine.RunFrame(1/60), afterFrame(n)
 ///   4. the canvas (540 × 960 logical pixels) is drawn into a render texture, then scaled onto the
-///      window with letterbox bars (straight into the window when it is exactly the canvas's size)
+///      window with letterbox bars in the camera's background colour (straight into the window when it
+///      is exactly the canvas's size)
 /// The loop ends on the window's close button, SIGTERM or SIGINT (closing cleanly), or after the
 /// number of frames asked for. Escape does not close the window.
 /// </summary>

@@ -78,6 +78,20 @@ public sealed class LayoutWindowTests
         return result;
     }
 
+    [Fact]
+    public void The_bars_follow_the_background_as_it_changes_along_the_climb()
+    {
+        using var game = new TestGame();
+        game.Step(2);
+        var camera = game.Play.Camera.GetComponent<Camera>()!;
+        Assert.Equal(FieldPalette.Background[0], RaylibHost.BarColor(game.Engine));
+
+        game.Play.Camera.GetComponent<Orbivane.Field.colorChange>()!.Cycle();
+        game.Step(60);
+        Assert.NotEqual(FieldPalette.Background[0], camera.BackgroundColor);
+        Assert.Equal(camera.BackgroundColor.WithAlpha(1f), RaylibHost.BarColor(game.Engine));
+    }
+
     static uint Rgba(Color c) => ((uint)c.R8 << 24) | ((uint)c.G8 << 16) | ((uint)c.B8 << 8) | 0xFF;
 
     static bool Near(uint a, uint b, int tolerance)

@@ -19,6 +19,7 @@ public sealed class LastRunReplay : IDisposable
     readonly Log _log;
     Process? _viewer;
     volatile bool _viewerEnded;
+    volatile string? _viewerComplaint;
     bool _showing;
     string? _file;
     int _shows;
@@ -55,12 +56,20 @@ public sealed class LastRunReplay : IDisposable
         {
             ReplayFile.Write(recorder.Replay, file);
             var start = GameProcess.StartInfo();
+            // The replay keeps its log in its own throwaway data dir; only what it says is wrong comes back here.
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             foreach (var a in new[] { "--replay", file, "--last-run" }) start.ArgumentList.Add(a);
             foreach (var a in _viewerFlags) start.ArgumentList.Add(a);
             var viewer = new Process { StartInfo = start, EnableRaisingEvents = true };
             _viewerEnded = false;
             viewer.Exited += (_, _) => _viewerEnded = true;
+            viewer.OutputDataReceived += (_, _) => { };
+            viewer.ErrorDataReceived += (_, line) => { if (line.Data?.StartsWith("orbivane: ", StringComparison.Ordinal) == true) _viewerComplaint = line.Data; };
+            _viewerComplaint = null;
             viewer.Start();
+            viewer.BeginOutputReadLine();
+            viewer.BeginErrorReadLine();
             _viewer = viewer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -93,13 +102,15 @@ public sealed class LastRunReplay : IDisposable
     void End(Engine engine)
     {
         _showing = false;
-        LastExitCode = _viewer!.ExitCode;
+        // Waited for again so the last lines of its output have been read.
+        _viewer!.WaitForExit();
+        LastExitCode = _viewer.ExitCode;
         _viewer.Dispose();
         _viewer = null;
         TryDelete(_file);
         _file = null;
         engine.Audio.Backend.SetMasterVolume(engine.Audio.ListenerVolume);
-        _log.Write(EndLine);
+        _log.Write(LastExitCode == 0 ? EndLine : $"Replay of the last run failed (exit code {LastExitCode}){(_viewerComplaint is { } c ? ": " + c : "")}");
     }
 
     /// <summary>Waits (in real time) for the replay's process to end; for tests and for closing the game.</summary>

@@ -96,7 +96,7 @@ public sealed class Replay
     public ChunkedList<RecordedKeys> Keys { get; } = new();
     /// <summary>Where the held pointer changed: held down, moved while held, let go.</summary>
     public ChunkedList<RecordedHold> Holds { get; } = new();
-    /// <summary>Frames at which a run began (the play scene loaded, or a restart), in order.</summary>
+    /// <summary>Frames in which a run began (the rocket's first launch after a load or a restart), in order.</summary>
     public ChunkedList<long> RunStarts { get; } = new();
     /// <summary>Frames in which a run's game over came, in order.</summary>
     public ChunkedList<long> RunEnds { get; } = new();
@@ -104,13 +104,16 @@ public sealed class Replay
     /// <summary>Frames a replay of only the last run shows after its game over: the panel comes up and settles.</summary>
     public const int LastRunTailFrames = 150;
 
+    /// <summary>Frames a replay of only the last run shows before its first launch.</summary>
+    public const int LastRunLeadFrames = 30;
+
     /// <summary>
-    /// The frames of the last run: from its start (the frame the play scene was loaded for it, else the
-    /// first) to a moment after its game over, or to the end when it has none.
+    /// The frames of the last run: from a moment before its first launch (else from the first frame) to a
+    /// moment after its game over, or to the end when it has none.
     /// </summary>
     public (long First, long Last) LastRun()
     {
-        long first = RunStarts.Count > 0 ? Math.Min(RunStarts[RunStarts.Count - 1], Math.Max(1, Frames)) : 1;
+        long first = RunStarts.Count > 0 ? Math.Clamp(RunStarts[RunStarts.Count - 1] - LastRunLeadFrames, 1, Math.Max(1, Frames)) : 1;
         long last = Frames;
         if (RunEnds.Count > 0 && RunEnds[RunEnds.Count - 1] >= first) last = Math.Min(Frames, RunEnds[RunEnds.Count - 1] + LastRunTailFrames);
         return (first, last);

@@ -25,7 +25,7 @@ namespace Orbivane.Run;
 /// float 0.5 "MusicVolume"
 /// frames
 /// steps 600 0.016666668 0.016666668 600 frames of these real and game steps
-/// run 181                           a run began at frame 181 (the play scene loaded)
+/// run 181                           a run began in frame 181 (the rocket's first launch)
 /// over 900                          the run's game over came in frame 900
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
 /// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost

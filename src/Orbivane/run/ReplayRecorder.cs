@@ -10,7 +10,7 @@ namespace Orbivane.Run;
 public sealed class ReplayRecorder
 {
     readonly Game _game;
-    Core.PlayManager? _runOf, _overOf;
+    Core.PlayManager? _flightOf, _overOf;
     bool _held;
     System.Numerics.Vector2 _heldAt;
 
@@ -26,11 +26,6 @@ public sealed class ReplayRecorder
     /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
     public void BeforeFrame(long frame, PointerInput input)
     {
-        if (_game.Play?.Manager is { } manager && manager != _runOf)
-        {
-            _runOf = manager;
-            Replay.RunStarts.Add(frame);
-        }
         var queued = input.Queued;
         for (int i = 0; i < queued.Count; i++)
         {
@@ -52,6 +47,12 @@ public sealed class ReplayRecorder
     {
         if (frame != Replay.Frames + 1) throw new InvalidOperationException($"frame {frame} recorded after frame {Replay.Frames}");
         Replay.AddFrame(time.UnscaledDeltaTime, time.DeltaTime);
+        // A run begins with its first launch: the rocket waits on the start screen until then.
+        if (_game.Play is { Player.isWaiting: false } play && play.Manager != _flightOf)
+        {
+            _flightOf = play.Manager;
+            Replay.RunStarts.Add(frame);
+        }
         if (_game.Play?.Manager is { IsGameOver: true } over && over != _overOf)
         {
             _overOf = over;

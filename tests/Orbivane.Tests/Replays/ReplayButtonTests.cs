@@ -134,9 +134,11 @@ public sealed class ReplayButtonTests
             "service-faults 0", "ad-faults 0", "safe-area none", "mute false", "replay-button false", "prefs 0", "frames",
             "steps 2000 0.016666668 0.016666668", "run 1", "over 400", "run 700", "over 1200", "end 2000", "");
         var replay = ReplayFile.Parse(text.Split('\n'));
-        Assert.Equal((700L, 1200L + Replay.LastRunTailFrames), replay.LastRun());
+        Assert.Equal((700L - Replay.LastRunLeadFrames, 1200L + Replay.LastRunTailFrames), replay.LastRun());
         var cut = ReplayFile.Parse(text.Replace("over 1200\n", "").Split('\n'));
-        Assert.Equal((700L, 2000L), cut.LastRun());
+        Assert.Equal((700L - Replay.LastRunLeadFrames, 2000L), cut.LastRun());
+        var none = ReplayFile.Parse(text.Replace("run 1\n", "").Replace("run 700\n", "").Split('\n'));
+        Assert.Equal((1L, 1200L + Replay.LastRunTailFrames), none.LastRun());
 
         using var dir = new TempDir();
         File.WriteAllText(dir.File("r.rep"), text);

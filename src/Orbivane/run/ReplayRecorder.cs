@@ -23,9 +23,13 @@ public sealed class ReplayRecorder
 
     public Replay Replay { get; }
 
+    /// <summary>True once frames came out of order (a driver that skipped one): the recording keeps what it had.</summary>
+    public bool Stopped { get; private set; }
+
     /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
     public void BeforeFrame(long frame, PointerInput input)
     {
+        if (Stopped) return;
         var queued = input.Queued;
         for (int i = 0; i < queued.Count; i++)
         {
@@ -45,7 +49,12 @@ public sealed class ReplayRecorder
     /// <summary>Call right after frame <paramref name="frame"/> ran.</summary>
     public void AfterFrame(long frame, Time time)
     {
-        if (frame != Replay.Frames + 1) throw new InvalidOperationException($"frame {frame} recorded after frame {Replay.Frames}");
+        if (Stopped) return;
+        if (frame != Replay.Frames + 1)
+        {
+            Stopped = true;
+            return;
+        }
         Replay.AddFrame(time.UnscaledDeltaTime, time.DeltaTime);
         // A run begins with its first launch: the rocket waits on the start screen until then.
         if (_game.Play is { Player.isWaiting: false } play && play.Manager != _flightOf)

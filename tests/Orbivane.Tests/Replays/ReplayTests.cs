@@ -253,4 +253,24 @@ public sealed class ReplayTests
             Assert.Null(playback.DivergedAt);
         }
     }
+
+    [Fact]
+    public void A_recorder_driven_out_of_frame_order_stops_and_keeps_a_whole_recording()
+    {
+        using var game = new TestGame(seed: 3);
+        var recorder = new ReplayRecorder(game.Game, new ReplaySettings { Seed = 3, Scene = BuildOrder.Play }, Replay.SnapshotOf(game.Prefs));
+        for (long f = 1; f <= 10; f++)
+        {
+            recorder.BeforeFrame(f, game.Engine.Input);
+            game.Engine.RunFrame();
+            recorder.AfterFrame(f, game.Engine.Time);
+        }
+        game.Engine.Input.QueueTap();
+        recorder.BeforeFrame(12, game.Engine.Input);
+        game.Engine.RunFrame();
+        recorder.AfterFrame(12, game.Engine.Time);
+        Assert.True(recorder.Stopped);
+        Assert.Equal(10, recorder.Replay.Frames);
+        Assert.Equal(10, ReplayFile.Parse(ReplayFile.ToText(recorder.Replay).Split('\n')).Frames);
+    }
 }

@@ -115,14 +115,22 @@ public sealed class CloudRecordFuzzTests
             t => $"{Mutations.Show(t.Item1)} in '{t.Item2.Name}', local {CloudRecord.Build(t.Item3)}, local written {t.Item4}");
     }
 
-    static void RestoreHolds(string record, CultureInfo culture, RecordValues local, bool localWritten)
+    static void RestoreHolds(string text, CultureInfo culture, RecordValues local, bool localWritten)
     {
+        // The cloud holds bytes: any text's UTF-8, read by the game as the record's ASCII.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        string record = CloudRecord.FromBytes(bytes);
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = culture;
         try
         {
             using var dirs = new Dirs();
-            if (!CloudRecord.IsEmpty(record)) dirs.SeedCloud(record);
+            if (bytes.Length > 0)
+            {
+                using var seeded = Orbivane.Platform.GamesCloud.Open(dirs.Cloud, Orbivane.Platform.Log.Quiet());
+                seeded.EnsurePlayer("alice");
+                seeded.CommitSave("alice", Device.SaveName, bytes);
+            }
             using var d = new Device(dirs.A, dirs.Cloud, seedStore: p => { if (localWritten) local.WriteTo(p); });
             d.Step(3);   // started; the sign-in, open and read answer later
             var before = new StoreSnapshot(d.Prefs);
@@ -130,6 +138,9 @@ public sealed class CloudRecordFuzzTests
             d.Settle();
             var after = new StoreSnapshot(d.Prefs);
             Assert.Equal(1, d.Prefs.GetInt(StoredRecord.IsFirstTime.Name));
+
+            // The cloud command shows whatever the cloud holds.
+            using (System.Text.Json.JsonDocument.Parse(CloudReport.ToJson(d.Cloud, d.Player))) { }
 
             var refusals = d.Log.Recent.Where(l => l.StartsWith(Refused, StringComparison.Ordinal)).ToList();
             var changed = before.ChangedKeys(after).Where(k => k != StoredRecord.IsFirstTime.Name).ToList();

@@ -3,6 +3,7 @@ using System.Numerics;
 using CsCheck;
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Scenes;
 using Orbivane.Skins;
 using Orbivane.Tests.Skins;
 using Orbivane.Tests.Support;
@@ -12,8 +13,8 @@ namespace Orbivane.Tests.Fuzz;
 /// <summary>
 /// Stores left by other versions, other tools or damage: every key absent, odd (out-of-range skin ids,
 /// NaN and infinite floats, negative and huge counts), plausible, or of the other type. The game plays
-/// on it through a game over, a rewarded ad and the skin menu without a throw, and what it writes
-/// back is sane.
+/// on it from the title or the play scene through a game over, a rewarded ad, the skin menu and the
+/// extras without a throw, and what it writes back is sane.
 /// </summary>
 public sealed class StoredValuesFuzzTests
 {
@@ -65,15 +66,24 @@ public sealed class StoredValuesFuzzTests
         ? new Stored(Keys[i].key, Keys[i].type, e.kind, e.plainInt, e.plainFloat)
         : new Stored(Keys[i].key, Keys[i].type, e.kind, e.oddInt, e.oddFloat)).ToArray());
 
-    /// <summary>A store, the frames tapped in the first two seconds, the run's height score and whether the ad is watched.</summary>
-    static Gen<(Stored[] store, int[] taps, int score, bool watchAd)> Case { get; } =
+    /// <summary>A store, the frames tapped in the first two seconds, the run's height score, whether the ad is watched and whether the game opens on the title.</summary>
+    static Gen<(Stored[] store, int[] taps, int score, bool watchAd, bool fromOpening)> Case { get; } =
         Gen.Select(Store,
-            Gen.Int[1, 120].Array[0, 12], Gen.Frequency((4, Gen.Int[0, 300]), (1, Gen.Int[0, 5000]), (1, Gen.Int[-20, 0])), Gen.Bool);
+            Gen.Int[1, 120].Array[0, 12], Gen.Frequency((4, Gen.Int[0, 300]), (1, Gen.Int[0, 5000]), (1, Gen.Int[-20, 0])), Gen.Bool, Gen.Bool);
 
-    static void PlayHolds(Stored[] stored, int[] taps, int score, bool watchAd)
+    static void PlayHolds(Stored[] stored, int[] taps, int score, bool watchAd, bool fromOpening)
     {
-        using var game = new TestGame(seed: (ulong)(taps.Length * 7919 + score), seedStore: p => { foreach (var s in stored) s.WriteTo(p); });
+        using var game = new TestGame(seed: (ulong)(taps.Length * 7919 + score), seedStore: p => { foreach (var s in stored) s.WriteTo(p); },
+            startScene: fromOpening ? BuildOrder.Opening : BuildOrder.Play);
         var before = new StoreSnapshot(game.Prefs);
+        if (fromOpening)
+        {
+            // The title's music switch flipped once, then on to the play scene.
+            game.Step(10);
+            game.Click(game.Game.Opening!.MusicSwitch.MusicToggle.GameObject);
+            Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveBuildIndex == BuildOrder.Play, 200));
+            game.Step();
+        }
 
         // Taps in the first two seconds; then the run climbs to the score and falls out of the view.
         var tapFrames = new HashSet<int>(taps);
@@ -118,6 +128,15 @@ public sealed class StoredValuesFuzzTests
         game.Manager.Restart();
         game.Step(30);
 
+        // Mute, then the extras with their event panel, and back.
+        game.Manager.muteSounds();
+        game.Click(game.Play.Frontend.ExtrasButton);
+        var extras = game.Game.Extras!;
+        if (extras.EventPanel.ActiveSelf) game.Click(extras.CloseEventButton);
+        game.Click(extras.BackButton);
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveBuildIndex == BuildOrder.Play, 10));
+        game.Step(10);
+
         var after = new StoreSnapshot(game.Prefs);
         AfterHolds(game.Prefs, before, after);
     }
@@ -153,7 +172,7 @@ public sealed class StoredValuesFuzzTests
     [Fact]
     public void The_game_plays_on_any_stored_values_and_writes_back_only_sane_ones()
     {
-        Fuzzer.Check("stored values, game", Case, t => PlayHolds(t.store, t.taps, t.score, t.watchAd), Fuzzer.CostlyCases(25),
-            t => $"store {{{string.Join(", ", t.store.Where(s => s.Kind != Kind.Absent))}}}, taps [{string.Join(",", t.taps)}], score {t.score}, ad {t.watchAd}");
+        Fuzzer.Check("stored values, game", Case, t => PlayHolds(t.store, t.taps, t.score, t.watchAd, t.fromOpening), Fuzzer.CostlyCases(25),
+            t => $"store {{{string.Join(", ", t.store.Where(s => s.Kind != Kind.Absent))}}}, taps [{string.Join(",", t.taps)}], score {t.score}, ad {t.watchAd}, from the title {t.fromOpening}");
     }
 }

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orbivane.Run;
+using Orbivane.Tests.Support;
+using Orbivane.Tests.Window;
+
+namespace Orbivane.Tests.Replays;
+
+/// <summary>The game-over panel's Replay pressed with a real pointer in a real window (xdotool), on a display of its own.</summary>
+public sealed class ReplayButtonWindowTests
+{
+    [SkippableFact]
+    public void Pressing_Replay_opens_a_second_window_with_the_last_run_and_the_game_carries_on_when_it_closes()
+    {
+        var xdotool = WindowTestEnvironment.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "no xdotool to press in the window: install it with `apt-get install -y xdotool` (CI has it)");
+        using var own = WindowTestEnvironment.StartPrivateDisplay(out var reason);
+        Skip.If(own is null, reason);
+        var env = WindowTestEnvironment.ChildEnvironment();
+        env["DISPLAY"] = own!.Display;
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("taps.txt"), "5\n");
+        var log = Path.Combine(dir.File("data"), "orbivane.log");
+        int windowsDuringReplay = 0, gameId = 0;
+        string? failure = null;
+
+        var run = WindowTestEnvironment.RunGame(
+            ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
+            env, TimeSpan.FromSeconds(30), game =>
+            {
+                string Xdo(params string[] args)
+                {
+                    var start = new ProcessStartInfo(xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    foreach (var a in args) start.ArgumentList.Add(a);
+                    start.Environment["DISPLAY"] = own.Display;
+                    using var p = Process.Start(start)!;
+                    var output = p.StandardOutput.ReadToEnd();
+                    p.StandardError.ReadToEnd();
+                    p.WaitForExit();
+                    return output;
+                }
+                string[] Windows() => Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                void WaitFor(string line, int seconds)
+                {
+                    var clock = Stopwatch.StartNew();
+                    while (clock.Elapsed < TimeSpan.FromSeconds(seconds) && !game.HasExited)
+                    {
+                        if (File.Exists(log) && ReadShared(log).Contains(line)) return;
+                        Thread.Sleep(100);
+                    }
+                    throw new TimeoutException($"no '{line}' in the log");
+                }
+                gameId = game.Id;
+                try
+                {
+                    // One tap, the fall, the game over: the panel shows (and logs the random-skin mode).
+                    WaitFor("RandomSkin ist", 30);
+                    Thread.Sleep(300);
+                    var window = Windows()[0].Trim();
+                    // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
+                    Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                    WaitFor(LastRunReplay.StartLine, 10);
+                    var clock = Stopwatch.StartNew();
+                    while (clock.Elapsed < TimeSpan.FromSeconds(20) && windowsDuringReplay < 2)
+                    {
+                        windowsDuringReplay = Windows().Length;
+                        Thread.Sleep(100);
+                    }
+                    WaitFor(LastRunReplay.EndLine, 60);
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\n{run}");
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        Assert.Equal(2, windowsDuringReplay);
+        Assert.DoesNotContain("failed", ReadShared(log));
+        // The recording handed to the replay was removed once it closed.
+        Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), $"orbivane-last-run-{gameId}-1.rep")));
+    }
+
+    /// <summary>The log as the game has written it so far (it keeps the file open).</summary>
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+}

@@ -202,7 +202,8 @@ public static class ReplayFile
             return space < 0 ? (line, "") : (line[..space], line[(space + 1)..]);
         }
 
-        static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+        /// <summary>The file's own text in a message: control characters shown as \uXXXX, cut after 40 characters.</summary>
+        static string Shorten(string text) => ShownText.Of(text);
 
         public Replay Read()
         {
@@ -220,7 +221,7 @@ public static class ReplayFile
             if (!ends) throw new UsageException($"replay file '{source}' is cut short (it has no 'end' line)");
             var game = Field("game");
             if (game != Replay.CurrentGameVersion)
-                throw new UsageException($"replay file '{source}' was recorded by game version {game}; this is version {Replay.CurrentGameVersion}");
+                throw new UsageException($"replay file '{source}' was recorded by game version {Shorten(game)}; this is version {Replay.CurrentGameVersion}");
 
             var settings = new ReplaySettings
             {

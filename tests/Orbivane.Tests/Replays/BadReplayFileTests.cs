@@ -114,6 +114,23 @@ public sealed class BadReplayFileTests
     }
 
     [Theory]
+    [InlineData("game ", 30_000, "was recorded by game version 9999999999999999999999999999999999999999… (30000 characters)")]
+    [InlineData("mute ", 0, "'\\u001B[2J' is not true or false")]   // control characters are shown, not sent to the terminal
+    [InlineData("safe-area ", 5_000, "--safe-area '9999999999999999999999999999999999999999… (5000 characters)'")]
+    public void A_replay_file_of_huge_or_odd_text_is_refused_in_one_short_line(string line, int length, string expected)
+    {
+        using var dir = new TempDir();
+        var bad = dir.File("bad.rep");
+        File.WriteAllText(bad, ReplaceLine(GoodFile(dir), line, line + (length > 0 ? new string('9', length) : "\u001b[2J")));
+        var (code, _, stderr) = Cli("--headless", "--replay", bad);
+        Assert.Equal(2, code);
+        var only = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, only);
+        Assert.True(only.Length < bad.Length + 200, only);
+        Assert.DoesNotContain(only, char.IsControl);
+    }
+
+    [Theory]
     [InlineData("--seed", "3", false)]
     [InlineData("--taps", "taps.txt", true)]
     [InlineData("--data-dir", "somewhere", true)]

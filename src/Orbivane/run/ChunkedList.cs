@@ -7,7 +7,7 @@ namespace Orbivane.Run;
 /// </summary>
 public sealed class ChunkedList<T> where T : struct
 {
-    public const int ChunkSize = 4096;
+    public const int ChunkSize = 1024;
 
     readonly List<T[]> _chunks = new();
 

@@ -6,7 +6,7 @@ using Orbivane.Tests.Window;
 
 namespace Orbivane.Tests.Replays;
 
-/// <summary>The game-over panel's Replay pressed with a real pointer in a real window (xdotool), on a display of its own.</summary>
+/// <summary>Replays in a real window driven with a real pointer and keys (xdotool), each on a display of its own.</summary>
 public sealed class ReplayButtonWindowTests
 {
     [SkippableFact]
@@ -28,18 +28,7 @@ public sealed class ReplayButtonWindowTests
             ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
             env, TimeSpan.FromSeconds(30), game =>
             {
-                string Xdo(params string[] args)
-                {
-                    var start = new ProcessStartInfo(xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                    foreach (var a in args) start.ArgumentList.Add(a);
-                    start.Environment["DISPLAY"] = own.Display;
-                    using var p = Process.Start(start)!;
-                    var output = p.StandardOutput.ReadToEnd();
-                    p.StandardError.ReadToEnd();
-                    p.WaitForExit();
-                    return output;
-                }
-                string[] Windows() => Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                string[] Windows() => Xdo(xdotool!, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 void WaitFor(string line, int seconds)
                 {
                     var clock = Stopwatch.StartNew();
@@ -58,7 +47,7 @@ public sealed class ReplayButtonWindowTests
                     Thread.Sleep(300);
                     var window = Windows()[0].Trim();
                     // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
-                    Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                    Xdo(xdotool!, own.Display, "mousemove", "--window", window, "380", "650", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
                     WaitFor(LastRunReplay.StartLine, 10);
                     var clock = Stopwatch.StartNew();
                     while (clock.Elapsed < TimeSpan.FromSeconds(20) && windowsDuringReplay < 2)
@@ -83,6 +72,59 @@ public sealed class ReplayButtonWindowTests
         Assert.DoesNotContain("failed", ReadShared(log));
         // The recording handed to the replay was removed once it closed.
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), $"orbivane-last-run-{gameId}-1.rep")));
+    }
+
+    [SkippableFact]
+    public void Escape_ends_a_replay_in_the_window_before_its_last_frame()
+    {
+        var xdotool = WindowTestEnvironment.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "no xdotool to press in the window: install it with `apt-get install -y xdotool` (CI has it)");
+        using var own = WindowTestEnvironment.StartPrivateDisplay(out var reason);
+        Skip.If(own is null, reason);
+        var env = WindowTestEnvironment.ChildEnvironment();
+        env["DISPLAY"] = own!.Display;
+        using var dir = new TempDir();
+        ReplayRun.CliOk("--headless", "--autopilot", "--scene", "1", "--frames", "3600", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"),
+            "--record", dir.File("run.rep"));
+        string? failure = null;
+        var run = WindowTestEnvironment.RunGame(["--replay", dir.File("run.rep"), "--report", dir.File("report.json")], env, TimeSpan.FromSeconds(30), game =>
+        {
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                string window = "";
+                while (window.Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
+                {
+                    window = Xdo(xdotool!, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                    Thread.Sleep(100);
+                }
+                if (window.Length == 0) throw new TimeoutException("the replay's window did not appear");
+                Thread.Sleep(500);
+                // Keys go to the window under the pointer on a display without a window manager.
+                Xdo(xdotool!, own.Display, "mousemove", "--window", window, "100", "100");
+                Xdo(xdotool!, own.Display, "key", "Escape");
+            }
+            catch (Exception e)
+            {
+                failure = e.Message;
+            }
+        });
+        Assert.True(failure is null, $"{failure}\n{run}");
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
+        Assert.InRange(report.RootElement.GetProperty("frames").GetInt64(), 1, 3599);
+    }
+
+    static string Xdo(string xdotool, string display, params string[] args)
+    {
+        var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return output;
     }
 
     /// <summary>The log as the game has written it so far (it keeps the file open).</summary>

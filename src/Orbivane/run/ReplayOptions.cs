@@ -12,6 +12,7 @@ public static class ReplayOptions
             o.RecordFile is not null ? "--record" :
             o.TapsFile is not null ? "--taps" :
             o.Autopilot ? "--autopilot" :
+            o.BenchWindow is not null ? "--bench-window" :
             o.Seed is not null ? "--seed" :
             o.Scene is not null ? "--scene" :
             o.DataDir is not null ? "--data-dir" :

@@ -140,6 +140,7 @@ public static class GameRunner
         bool soakPassed = true;
         long? frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
         long unseen = 0;
+        string? recordProblem = null;
         if (replay is not null && options.LastRun)
         {
             var (first, last) = replay.LastRun();
@@ -177,7 +178,12 @@ public static class GameRunner
         finally
         {
             // However the run ended, the frames it finished are written as a whole file.
-            if (session.Recorder is { } recorder && options.RecordFile is { } recordFile) ReplayFile.Write(recorder.Replay, recordFile);
+            if (session.Recorder is { } recorder && options.RecordFile is { } recordFile) recordProblem = ReplayFile.TryWrite(recorder.Replay, recordFile);
+        }
+        if (recordProblem is not null)
+        {
+            stderr.WriteLine($"orbivane: {recordProblem}");
+            return 1;
         }
 
         if (options.ReportFile is not null) File.WriteAllText(options.ReportFile, session.Report(seed).ToJson());

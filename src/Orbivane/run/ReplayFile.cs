@@ -66,6 +66,20 @@ public static class ReplayFile
         }
     }
 
+    /// <summary>Writes the file; null when it worked, else what went wrong, naming the file.</summary>
+    public static string? TryWrite(Replay replay, string path)
+    {
+        try
+        {
+            Write(replay, path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write the recording to '{path}': {(e is UnauthorizedAccessException ? "Permission denied" : e.Message)}";
+        }
+    }
+
     public static string ToText(Replay replay)
     {
         var writer = new StringWriter(Inv);

@@ -148,6 +148,19 @@ public sealed class BadReplayFileTests
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_is_named_and_exits_1()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "x");
+        var target = Path.Combine(dir.File("file"), "run.rep");
+        var (code, _, stderr) = Cli("--headless", "--frames", "30", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--record", target);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"orbivane: cannot write the recording to '{target}'", lines[0]);
+    }
+
+    [Fact]
     public void A_missing_replay_file_is_named()
     {
         using var dir = new TempDir();

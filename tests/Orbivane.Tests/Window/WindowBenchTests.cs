@@ -21,6 +21,8 @@ public sealed partial class WindowBenchTests
         var frames = Frame().Matches(output);
         Assert.True(frames.Count == 2 && frames[0].Groups["kind"].Value == "empty" && frames[1].Groups["kind"].Value == "game", output);
         foreach (Match m in frames) Assert.True(Number(m, "mean") > 0 && Number(m, "median") > 0, m.Value);
+        var parts = Parts().Match(output);
+        Assert.True(parts.Success && Number(parts, "picture") > 0, output);
         var ratio = Ratio().Match(output);
         Assert.True(ratio.Success && Number(ratio, "ratio") > 0, output);
         var paced = Paced().Match(output);
@@ -35,6 +37,9 @@ public sealed partial class WindowBenchTests
 
     [GeneratedRegex(@"bench-window: (?<kind>empty|game) frame: mean (?<mean>[\d.]+) ms, median (?<median>[\d.]+) ms \(5 blocks of 12 frames")]
     private static partial Regex Frame();
+
+    [GeneratedRegex(@"bench-window: game frame parts: input, simulation and sound (?<simulation>[\d.]+) ms, picture (?<picture>[\d.]+) ms \(means\)")]
+    private static partial Regex Parts();
 
     [GeneratedRegex(@"bench-window: ratio game/empty: (?<ratio>[\d.]+) \(median of 5 block pairs; goal <= 1\.5\)")]
     private static partial Regex Ratio();

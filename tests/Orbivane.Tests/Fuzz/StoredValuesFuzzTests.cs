@@ -139,6 +139,8 @@ public sealed class StoredValuesFuzzTests
 
         var after = new StoreSnapshot(game.Prefs);
         AfterHolds(game.Prefs, before, after);
+        // The prefs command shows whatever the store holds.
+        using (System.Text.Json.JsonDocument.Parse(game.Prefs.ToJson())) { }
     }
 
     static void AfterHolds(PlayerPrefs prefs, StoreSnapshot before, StoreSnapshot after)

@@ -63,6 +63,9 @@ internal sealed unsafe class RaylibFont : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // The smaller copies for drawing text small are made here, on the CPU, rather than by the GPU
+        // once the window is open: a software renderer takes a good part of the first frame's wait for them.
+        Raylib.ImageMipmaps(&atlas);
         return new FontGlyphs(path, glyphs, recs, codepoints.Length, atlas);
     }
 
@@ -85,7 +88,7 @@ internal sealed unsafe class RaylibFont : IDisposable
             Raylib.UnloadImage(glyphs.Atlas);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new RaylibFont(font, owned: true, glyphs.Path);
             }

@@ -3,7 +3,10 @@ using Orbivane.Platform;
 
 namespace Orbivane.Run;
 
-/// <summary>One CSV line per frame, written at the end of the frame, for looking into the feel of a run.</summary>
+/// <summary>
+/// One CSV line per frame, written at the end of the frame, for looking into the feel of a run. Each line
+/// reaches the file with its frame, so a run can be followed while it goes on.
+/// </summary>
 public sealed class FrameTrace : IDisposable
 {
     public const string Header = "frame,realTime,gameTime,timeScale,x,y,heading,vx,vy,score";
@@ -44,6 +47,7 @@ public sealed class FrameTrace : IDisposable
         _writer.Write(vx.ToString("R", inv)); _writer.Write(',');
         _writer.Write(vy.ToString("R", inv)); _writer.Write(',');
         _writer.WriteLine(score.ToString(inv));
+        _writer.Flush();
     }
 
     public void Dispose() => _writer.Dispose();

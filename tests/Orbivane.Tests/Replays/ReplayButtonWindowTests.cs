@@ -43,19 +43,21 @@ public sealed class ReplayButtonWindowTests
                 try
                 {
                     // One tap, the fall, the game over: the panel shows (and logs the random-skin mode).
-                    WaitFor("RandomSkin ist", 30);
+                    WaitFor("RandomSkin ist", 60);
                     Thread.Sleep(300);
                     var window = Windows()[0].Trim();
                     // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
-                    Xdo(xdotool!, own.Display, "mousemove", "--window", window, "380", "650", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-                    WaitFor(LastRunReplay.StartLine, 10);
+                    // Held, as a hand would, until the game has seen it down (a slow frame sees only what is down then).
+                    Xdo(xdotool!, own.Display, "mousemove", "--window", window, "380", "650", "mousedown", "1");
+                    WaitFor(LastRunReplay.StartLine, 30);
+                    Xdo(xdotool!, own.Display, "mouseup", "1");
                     var clock = Stopwatch.StartNew();
-                    while (clock.Elapsed < TimeSpan.FromSeconds(20) && windowsDuringReplay < 2)
+                    while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
                     {
                         windowsDuringReplay = Windows().Length;
                         Thread.Sleep(100);
                     }
-                    WaitFor(LastRunReplay.EndLine, 60);
+                    WaitFor(LastRunReplay.EndLine, 120);
                 }
                 catch (Exception e)
                 {
@@ -87,21 +89,16 @@ public sealed class ReplayButtonWindowTests
         ReplayRun.CliOk("--headless", "--autopilot", "--scene", "1", "--frames", "3600", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"),
             "--record", dir.File("run.rep"));
         string? failure = null;
-        var run = WindowTestEnvironment.RunGame(["--replay", dir.File("run.rep"), "--report", dir.File("report.json")], env, TimeSpan.FromSeconds(30), game =>
+        var run = WindowTestEnvironment.RunGame(["--replay", dir.File("run.rep"), "--report", dir.File("report.json")], env, TimeSpan.FromSeconds(30), (RunningGame game) =>
         {
             try
             {
-                var clock = Stopwatch.StartNew();
-                string window = "";
-                while (window.Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
-                {
-                    window = Xdo(xdotool!, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
-                    Thread.Sleep(100);
-                }
-                if (window.Length == 0) throw new TimeoutException("the replay's window did not appear");
-                Thread.Sleep(500);
+                // The window is where it stays once the first frame is shown (it is sized and placed before).
+                game.WaitForOutput("First frame shown", TimeSpan.FromSeconds(60));
+                var window = Xdo(xdotool!, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                if (window.Length == 0) throw new TimeoutException("the replay's window is not to be found");
                 // Keys go to the window under the pointer on a display without a window manager.
-                Xdo(xdotool!, own.Display, "mousemove", "--window", window, "100", "100");
+                Xdo(xdotool!, own.Display, "mousemove", "--sync", "--window", window, "100", "100");
                 Xdo(xdotool!, own.Display, "key", "Escape");
             }
             catch (Exception e)

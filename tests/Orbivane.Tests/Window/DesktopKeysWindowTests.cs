@@ -31,14 +31,18 @@ public sealed class DesktopKeysWindowTests
         var run = WindowTestEnvironment.RunGame(
             new[] { "--scene", "1", "--autopilot", "--seed", "0", "--frames", "6000", "--pause-on-focus-loss", "--data-dir", dir.File("data"),
                 "--trace", dir.File("trace.csv"), "--report", dir.File("report.json"), "--window-screenshot", dir.File("window.png") },
-            env, TimeSpan.FromSeconds(30), game =>
+            env, TimeSpan.FromSeconds(60), game =>
             {
                 var x = new Xdotool(xdotool!, display);
+                var trace = dir.File("trace.csv");
                 try
                 {
                     string window = x.WaitForWindow("^Orbivane$", game);
                     sizes.Add(x.Size(window));
-                    Thread.Sleep(1500); // the autopilot's first taps: the rocket flies
+                    // Without a window manager keys go to the window under the pointer (a focus given to the
+                    // window itself would be lost when a fullscreen switch maps it again).
+                    x.Run("mousemove", "--window", window, "270", "480");
+                    WaitForTrace(trace, game, "the rocket flying", t => t.Flying); // the autopilot's first taps
                     foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
                     {
                         var before = x.Size(window);
@@ -48,12 +52,16 @@ public sealed class DesktopKeysWindowTests
                         Thread.Sleep(300);
                     }
                     x.Run("key", "Escape");
-                    Thread.Sleep(600);
-                    // The Resume button, in the canvas's middle; held a moment, as a hand would, so a frame sees it down.
-                    x.Run("mousemove", "--window", window, "270", "480", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-                    Thread.Sleep(600);
+                    WaitForTrace(trace, game, "the pause after Escape", t => t.Phases.Count >= 2);
+                    steps.Add("Escape");
+                    // The Resume button, in the canvas's middle; held, as a hand would, until a frame has seen it down.
+                    x.Run("mousemove", "--window", window, "270", "480", "mousedown", "1");
+                    WaitForTrace(trace, game, "the run resumed", t => t.Phases.Count >= 3);
+                    x.Run("mouseup", "1");
+                    steps.Add("Resume");
                     x.Run("windowfocus", x.Run("search", "--maxdepth", "0", "--name", "").Trim()); // focus to the root window
-                    Thread.Sleep(600);
+                    WaitForTrace(trace, game, "the pause after the focus went", t => t.Phases.Count >= 4);
+                    steps.Add("focus");
                 }
                 catch (Exception e)
                 {
@@ -76,10 +84,7 @@ public sealed class DesktopKeysWindowTests
         Assert.Equal((w, h), sizes[4]);
 
         // The time scale along the run: flying, paused by Escape, resumed, paused by the lost focus.
-        var scales = File.ReadLines(dir.File("trace.csv")).Skip(1).Select(l => l.Split(',')[3]).ToList();
-        var phases = new List<string>();
-        foreach (var s in scales) if (phases.Count == 0 || phases[^1] != s) phases.Add(s);
-        Assert.Equal(new[] { "1", "0", "1", "0" }, phases);
+        Assert.Equal(new[] { "1", "0", "1", "0" }, TraceSoFar.Read(dir.File("trace.csv")).Phases);
 
         using var report = JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
         Assert.False(report.RootElement.GetProperty("gameOver").GetBoolean(), "the run should have lasted through the switches");
@@ -90,6 +95,44 @@ public sealed class DesktopKeysWindowTests
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
+
+    /// <summary>How long a step may take to show in the trace: generous, as it only matters when the step was lost.</summary>
+    static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits until the game's trace, as written so far, shows <paramref name="what"/>.</summary>
+    static void WaitForTrace(string path, Process game, string what, Func<TraceSoFar, bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StepLimit && !game.HasExited)
+        {
+            if (File.Exists(path) && done(TraceSoFar.Read(path))) return;
+            Thread.Sleep(50);
+        }
+        var seen = File.Exists(path) ? string.Join(",", TraceSoFar.Read(path).Phases) : "no trace";
+        throw new TimeoutException($"no sign of {what} in the trace within {StepLimit.TotalSeconds:F0} s (time scales so far: {seen})");
+    }
+
+    /// <summary>The whole lines of a trace the game is still writing: its runs of one time scale, and whether the rocket has moved.</summary>
+    sealed record TraceSoFar(List<string> Phases, bool Flying)
+    {
+        public static TraceSoFar Read(string path)
+        {
+            string text;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                text = new StreamReader(stream).ReadToEnd();
+            var lines = text.Split('\n');
+            var phases = new List<string>();
+            bool flying = false;
+            // The first line is the header; the last is empty or still being written.
+            for (int i = 1; i < lines.Length - 1; i++)
+            {
+                var cells = lines[i].Split(',');
+                if (phases.Count == 0 || phases[^1] != cells[3]) phases.Add(cells[3]);
+                if (float.Parse(cells[8], System.Globalization.CultureInfo.InvariantCulture) != 0f) flying = true;
+            }
+            return new TraceSoFar(phases, flying);
+        }
+    }
 
     sealed class Xdotool(string path, string display)
     {
@@ -108,7 +151,7 @@ public sealed class DesktopKeysWindowTests
         public string WaitForWindow(string name, Process game)
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
+            while (clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             {
                 var found = Run("search", "--onlyvisible", "--name", name).Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (found.Length > 0) return found[0].Trim();
@@ -131,7 +174,7 @@ public sealed class DesktopKeysWindowTests
         public (int, int) WaitForSizeChange(string window, (int, int) before)
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(5))
+            while (clock.Elapsed < StepLimit)
             {
                 var now = Size(window);
                 if (now != before) return now;

@@ -89,7 +89,14 @@ public static class WindowTestEnvironment
     /// <paramref name="whileRunning"/>, when given, is called with the child once it has started (to send it
     /// keys, or a signal to end it); the timeout counts from when it returns.
     /// </summary>
-    public static GameRun RunGame(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<Process>? whileRunning = null)
+    public static GameRun RunGame(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<Process>? whileRunning = null) =>
+        RunGame(args, env, timeout, whileRunning is null ? null : (RunningGame game) => whileRunning(game.Process));
+
+    /// <summary>
+    /// As <see cref="RunGame(string[], IDictionary{string, string}, TimeSpan, Action{Process}?)"/>, with the running
+    /// child handed over as a <see cref="RunningGame"/>, so a test can wait for a line the game prints.
+    /// </summary>
+    public static GameRun RunGame(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<RunningGame>? whileRunning)
     {
         if (!File.Exists(GameDll)) throw new FileNotFoundException($"the built game is not beside the tests: {GameDll}");
         var start = new ProcessStartInfo("dotnet")
@@ -111,16 +118,16 @@ public static class WindowTestEnvironment
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stdout = new ChildOutput(process.StandardOutput);
         var stderr = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(process);
+        whileRunning?.Invoke(new RunningGame(process, stdout));
         bool timedOut = !process.WaitForExit(timeout);
         if (timedOut)
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
         process.WaitForExit();
-        return new GameRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult(), timedOut, clock.Elapsed);
+        return new GameRun(process.ExitCode, stdout.WaitForEnd(), stderr.GetAwaiter().GetResult(), timedOut, clock.Elapsed);
     }
 
     // ------------------------------------------------------------------ the display
@@ -140,17 +147,9 @@ public static class WindowTestEnvironment
             skipReason = NoDisplayReason;
             return null;
         }
-        string lastError = "";
-        int tries = 0;
-        for (int n = 190; n < 290 && tries < 5; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            tries++;
-            var (server, error) = StartXvfb(xvfb, n);
-            if (server is not null) return new PrivateDisplay($":{n}", () => Stop(server, n));
-            lastError = error;
-        }
-        skipReason = $"Xvfb would not start: {lastError}";
+        var (server, number, error) = StartXvfb(xvfb);
+        if (server is not null) return new PrivateDisplay($":{number}", () => Stop(server, number));
+        skipReason = $"Xvfb would not start: {error}";
         return null;
     }
 
@@ -169,25 +168,21 @@ public static class WindowTestEnvironment
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return new DisplayLease(null, NoDisplayReason, null);
 
-        string lastError = "";
-        int tries = 0;
-        for (int n = 90; n < 190 && tries < 5; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            tries++;
-            var (server, error) = StartXvfb(xvfb, n);
-            if (server is not null)
-            {
-                int owned = n;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(server, owned);
-                return new DisplayLease($":{n}", "", server);
-            }
-            lastError = error; // most likely another run took the number first: try the next one
-        }
-        return new DisplayLease(null, $"Xvfb would not start: {lastError}", null);
+        var (server, number, error) = StartXvfb(xvfb);
+        if (server is null) return new DisplayLease(null, $"Xvfb would not start: {error}", null);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(server, number);
+        return new DisplayLease($":{number}", "", server);
     }
 
-    static (Process? server, string error) StartXvfb(string path, int number)
+    /// <summary>How long a starting Xvfb may take to say its display number: long, as it only matters when something is wrong.</summary>
+    static readonly TimeSpan XvfbStartLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Starts an Xvfb on a display number it picks itself (-displayfd): the server takes the first free
+    /// number under its own lock, so tests and other test runs starting servers at the same moment never
+    /// end up on one display. It writes the number once it accepts clients.
+    /// </summary>
+    static (Process? server, int number, string error) StartXvfb(string path)
     {
         var start = new ProcessStartInfo(path)
         {
@@ -195,8 +190,9 @@ public static class WindowTestEnvironment
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { $":{number}", "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         var errors = new StringBuilder();
+        var number = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         Process process;
         try
         {
@@ -204,10 +200,14 @@ public static class WindowTestEnvironment
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            return (null, e.Message);
+            return (null, 0, e.Message);
         }
-        // Drain its output so it never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
+        // Its first line is the display number; the rest of its output is drained so it never blocks on a full pipe.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) number.TrySetResult(-1);
+            else if (int.TryParse(e.Data.Trim(), out var n)) number.TrySetResult(n);
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
@@ -216,18 +216,12 @@ public static class WindowTestEnvironment
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
-        var socket = $"/tmp/.X11-unix/X{number}";
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            if (process.HasExited) break;
-            if (File.Exists(socket)) return (process, "");
-            Thread.Sleep(25);
-        }
-        Stop(process, number: null); // it never owned the display: leave the number's files alone
+        if (number.Task.Wait(XvfbStartLimit) && number.Task.Result >= 0 && !process.HasExited)
+            return (process, number.Task.Result, "");
+        Stop(process, number: null); // it never said which display it owns: leave every number's files alone
         string text;
         lock (errors) text = errors.ToString().Trim();
-        return (null, text.Length > 0 ? LastLine(text) : $"display :{number} did not appear within 5 s");
+        return (null, 0, text.Length > 0 ? LastLine(text) : $"no display number within {XvfbStartLimit.TotalSeconds:F0} s");
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -287,5 +281,100 @@ public static class WindowTestEnvironment
             try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return home;
+    }
+}
+
+/// <summary>A child started by <see cref="WindowTestEnvironment.RunGame(string[], IDictionary{string, string}, TimeSpan, Action{RunningGame}?)"/>, while it runs.</summary>
+public sealed class RunningGame
+{
+    readonly ChildOutput _output;
+
+    internal RunningGame(Process process, ChildOutput output)
+    {
+        Process = process;
+        _output = output;
+    }
+
+    public Process Process { get; }
+
+    /// <summary>What the child has written to stdout so far.</summary>
+    public string Output => _output.SoFar;
+
+    /// <summary>
+    /// Waits until the child's stdout holds <paramref name="text"/> (counting from what it wrote since
+    /// <paramref name="after"/> characters). Throws a TimeoutException naming the line when the child
+    /// ends or <paramref name="limit"/> passes first; returns the length of the output where the text ends,
+    /// for the next wait to start from.
+    /// </summary>
+    public int WaitForOutput(string text, TimeSpan limit, int after = 0)
+    {
+        int at = _output.WaitFor(text, after, limit);
+        if (at < 0) throw new TimeoutException($"the game did not print '{text}' within {limit.TotalSeconds:F0} s{(Process.HasExited ? " (it ended)" : "")}");
+        return at;
+    }
+}
+
+/// <summary>A child's stdout read as it comes, so a test can wait for a line while the child runs.</summary>
+internal sealed class ChildOutput
+{
+    readonly StringBuilder _text = new();
+    readonly Task _pump;
+    bool _ended;
+
+    public ChildOutput(StreamReader reader) => _pump = Task.Run(() => Pump(reader));
+
+    async Task Pump(StreamReader reader)
+    {
+        var buffer = new char[4096];
+        try
+        {
+            int n;
+            while ((n = await reader.ReadAsync(buffer.AsMemory()).ConfigureAwait(false)) > 0)
+            {
+                lock (_text)
+                {
+                    _text.Append(buffer, 0, n);
+                    Monitor.PulseAll(_text);
+                }
+            }
+        }
+        finally
+        {
+            lock (_text)
+            {
+                _ended = true;
+                Monitor.PulseAll(_text);
+            }
+        }
+    }
+
+    public string SoFar
+    {
+        get { lock (_text) return _text.ToString(); }
+    }
+
+    /// <summary>The end of the first <paramref name="text"/> at or after <paramref name="after"/>, or -1 when the output ends or the time is up first.</summary>
+    public int WaitFor(string text, int after, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (_text)
+        {
+            while (true)
+            {
+                int from = Math.Min(after, _text.Length);
+                int found = _text.ToString(from, _text.Length - from).IndexOf(text, StringComparison.Ordinal);
+                if (found >= 0) return from + found + text.Length;
+                var left = limit - clock.Elapsed;
+                if (_ended || left <= TimeSpan.Zero) return -1;
+                Monitor.Wait(_text, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>Everything the child wrote, once its stdout has closed.</summary>
+    public string WaitForEnd()
+    {
+        _pump.GetAwaiter().GetResult();
+        return SoFar;
     }
 }

@@ -309,7 +309,7 @@ public sealed class RunningGame
     public int WaitForOutput(string text, TimeSpan limit, int after = 0)
     {
         int at = _output.WaitFor(text, after, limit);
-        if (at < 0) throw new TimeoutException($"the game did not print '{text}' within {limit.TotalSeconds:F0} s{(Process.HasExited ? " (it ended)" : "")}");
+        if (at < 0) throw new TimeoutException($"the game did not print '{text}' within {limit.TotalSeconds:F0} s{(_output.Ended ? " (it ended)" : "")}");
         return at;
     }
 }
@@ -346,6 +346,12 @@ internal sealed class ChildOutput
                 Monitor.PulseAll(_text);
             }
         }
+    }
+
+    /// <summary>Whether the child's stdout has closed (it ended, or closed its output).</summary>
+    public bool Ended
+    {
+        get { lock (_text) return _ended; }
     }
 
     public string SoFar

@@ -11,7 +11,8 @@ namespace Orbivane.Platform;
 /// Draws one frame of the engine into the logical canvas (a render texture of Screen.Width × Screen.Height):
 /// the world through the main camera (sprites and particles by sorting order), the collider outlines when
 /// asked, then the UI canvases. A steady frame allocates nothing: the lists are reused, the sort works on
-/// structs, sprites become textures once and texts keep their UTF-8 lines.
+/// structs, sprites become textures once and texts keep their UTF-8 lines. Sprites share atlas pages and
+/// plain rectangles take their white from the first page, so a frame needs few texture switches.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -21,15 +22,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly Engine _engine;
     readonly TextDrawer _text;
     readonly List<SpriteTexture> _textures = new();
+    readonly SpriteAtlas _atlas = new();
+    readonly Texture2D _shapesBefore;
+    readonly Rectangle _shapesRectBefore;
+    readonly SpriteTexture _dot;
     DrawItem[] _items = new DrawItem[256];
-    Texture2D _dot;
     bool _disposed;
 
     public RaylibRenderer(Engine engine, RaylibFont font)
     {
         _engine = engine;
         _text = new TextDrawer(font);
-        _dot = MakeDot();
+        _shapesBefore = Raylib.GetShapesTexture();
+        _shapesRectBefore = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas.WhitePage, _atlas.WhiteTexel);
+        _dot = Load(null, MakeDot(), DotSize, DotSize);
     }
 
     public bool ShowColliders { get; set; }
@@ -154,17 +161,61 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (w <= 0f || h <= 0f) return;
         var at = view.ToCanvas(pos.X, pos.Y);
         if (!view.MayShow(at, 0.5f * (w + h))) return;
-        var texture = TextureOf(sprite);
-        // A negative scale mirrors the picture in the object's own frame, before it turns.
-        var source = new Rectangle(0, 0, scale.X < 0f ? -texture.Width : texture.Width, scale.Y < 0f ? -texture.Height : texture.Height);
-        var dest = new Rectangle(at.X, at.Y, w, h);
-        // The world turns counter-clockwise for positive degrees; the canvas's y points down.
-        Raylib.DrawTexturePro(texture, source, dest, new Vector2(w / 2f, h / 2f), -t.Rotation, ToRaylib(renderer.Color));
+        var entry = EntryOf(sprite);
+        // A negative scale mirrors the picture in the object's own frame, before it turns; the world turns
+        // counter-clockwise for positive degrees, and the canvas's y points down.
+        Draw(entry, at, w / entry.Width * (scale.X < 0f ? -1f : 1f), h / entry.Height * (scale.Y < 0f ? -1f : 1f), -t.Rotation, ToRaylib(renderer.Color));
+    }
+
+    /// <summary>
+    /// Draws a sprite's texture as its whole square would be drawn: centred on a canvas point, texels
+    /// scaled by (scaleX, scaleY) (negative mirrors), then turned by degrees (clockwise on the canvas, as
+    /// Raylib turns). Only its outline is filled: the margins it leaves are empty anyway.
+    /// </summary>
+    static void Draw(SpriteTexture entry, Vector2 at, float scaleX, float scaleY, float degrees, RColor tint)
+    {
+        var o = entry.Outline;
+        if (o.IsEmpty) return;
+        var page = entry.Page;
+        float halfW = entry.Width / 2f, halfH = entry.Height / 2f;
+        float invW = 1f / page.Width, invH = 1f / page.Height;
+        float radians = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        // Mirroring on one axis turns the quad's winding over: its corners go the other way round then,
+        // so it still faces the camera.
+        bool flipped = (scaleX < 0f) != (scaleY < 0f);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(page.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Top-left, bottom-left, bottom-right, top-right: the order Raylib draws a texture's quad in.
+        Corner(entry, o.Left, o.Top, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+        if (flipped)
+        {
+            Corner(entry, o.Right, o.Top, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+            Corner(entry, o.Right, o.Bottom, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+            Corner(entry, o.Left, o.Bottom, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+        }
+        else
+        {
+            Corner(entry, o.Left, o.Bottom, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+            Corner(entry, o.Right, o.Bottom, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+            Corner(entry, o.Right, o.Top, at, scaleX, scaleY, cos, sin, halfW, halfH, invW, invH);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One corner: texel (px, py) of the sprite, where it lands on the canvas and where it lies on its page.</summary>
+    static void Corner(SpriteTexture entry, float px, float py, Vector2 at, float scaleX, float scaleY, float cos, float sin, float halfW, float halfH, float invW, float invH)
+    {
+        float lx = (px - halfW) * scaleX, ly = (py - halfH) * scaleY;
+        Rlgl.TexCoord2f((entry.X + px) * invW, (entry.Y + py) * invH);
+        Rlgl.Vertex2f(at.X + lx * cos - ly * sin, at.Y + lx * sin + ly * cos);
     }
 
     void DrawParticles(ParticleSystem ps, in View view)
     {
-        var source = new Rectangle(0, 0, DotSize, DotSize);
         var positions = ps.Positions;
         int alive = Math.Min(ps.Alive, positions.Length);
         for (int i = 0; i < alive; i++)
@@ -174,7 +225,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (d <= 0f || color.A8 == 0) continue;
             var at = view.ToCanvas(positions[i].X, positions[i].Y);
             if (!view.MayShow(at, d)) continue;
-            Raylib.DrawTexturePro(_dot, source, new Rectangle(at.X, at.Y, d, d), new Vector2(d / 2f, d / 2f), 0f, ToRaylib(color));
+            Draw(_dot, at, d / DotSize, d / DotSize, 0f, ToRaylib(color));
         }
     }
 
@@ -263,9 +314,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tint = ToRaylib(image.Color);
         if (image.Sprite is { } sprite)
         {
-            var texture = TextureOf(sprite);
-            var source = new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
-            Raylib.DrawTexturePro(texture, source, new Rectangle(x, top, w, h), Vector2.Zero, 0f, tint);
+            var entry = EntryOf(sprite);
+            var source = new Rectangle(entry.X + u0 * entry.Width, entry.Y + v0 * entry.Height, (u1 - u0) * entry.Width, (v1 - v0) * entry.Height);
+            Raylib.DrawTexturePro(entry.Page, source, new Rectangle(x, top, w, h), Vector2.Zero, 0f, tint);
         }
         else
         {
@@ -275,48 +326,79 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
-    /// <summary>A sprite's texture, made from its pixels the first time it is drawn.</summary>
+    /// <summary>
+    /// A sprite's texels, copied to the GPU the first time it is drawn: on an atlas page at (X, Y), or on a
+    /// texture of its own (Owned) when it is too large to pack.
+    /// </summary>
     sealed class SpriteTexture
     {
-        public SpriteTexture(RaylibRenderer owner, Sprite sprite, Texture2D texture)
+        public SpriteTexture(RaylibRenderer owner, Sprite? sprite, Texture2D page, int x, int y, int width, int height, bool owned, SpriteOutline outline)
         {
             Owner = owner;
             Sprite = sprite;
-            Texture = texture;
+            Page = page;
+            X = x;
+            Y = y;
+            Width = width;
+            Height = height;
+            Owned = owned;
+            Outline = outline;
         }
 
         public RaylibRenderer Owner { get; }
-        public Sprite Sprite { get; }
-        public Texture2D Texture { get; }
+        public Sprite? Sprite { get; }
+        public Texture2D Page { get; }
+        public int X { get; }
+        public int Y { get; }
+        public int Width { get; }
+        public int Height { get; }
+        public bool Owned { get; }
+        /// <summary>The part of the sprite that can show, drawn instead of its whole square.</summary>
+        public SpriteOutline Outline { get; }
     }
 
-    Texture2D TextureOf(Sprite sprite)
+    SpriteTexture EntryOf(Sprite sprite)
     {
-        if (sprite.NativeHandle is SpriteTexture known && known.Owner == this) return known.Texture;
-        var pixels = sprite.Pixels;
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image); // copies to the GPU; the image stays ours
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var entry = new SpriteTexture(this, sprite, texture);
-        _textures.Add(entry);
+        if (sprite.NativeHandle is SpriteTexture known && known.Owner == this) return known;
+        var entry = Load(sprite, sprite.Pixels, sprite.Width, sprite.Height);
         sprite.NativeHandle = entry;
-        return texture;
+        return entry;
     }
 
-    /// <summary>A soft round dot for particles: white, alpha falling off towards the rim.</summary>
-    static Texture2D MakeDot()
+    SpriteTexture Load(Sprite? sprite, byte[] pixels, int width, int height)
+    {
+        var outline = SpriteOutline.Of(pixels, width, height);
+        SpriteTexture entry;
+        if (SpriteAtlas.Fits(width, height))
+        {
+            var slot = _atlas.Add(pixels, width, height);
+            entry = new SpriteTexture(this, sprite, slot.Page, slot.X, slot.Y, width, height, owned: false, outline);
+        }
+        else
+        {
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = width,
+                    Height = height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image); // copies to the GPU; the image stays ours
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            entry = new SpriteTexture(this, sprite, texture, 0, 0, width, height, owned: true, outline);
+        }
+        _textures.Add(entry);
+        return entry;
+    }
+
+    /// <summary>A soft round dot for particles: white, alpha falling off towards the rim (RGBA pixels).</summary>
+    static byte[] MakeDot()
     {
         var pixels = new byte[DotSize * DotSize * 4];
         float c = (DotSize - 1) / 2f;
@@ -331,25 +413,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)MathF.Round(a * 255f);
             }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
+        return pixels;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Raylib.SetShapesTexture(_shapesBefore, _shapesRectBefore);
         foreach (var entry in _textures)
         {
-            Raylib.UnloadTexture(entry.Texture);
-            if (entry.Sprite.NativeHandle == entry) entry.Sprite.NativeHandle = null;
+            if (entry.Owned) Raylib.UnloadTexture(entry.Page);
+            if (entry.Sprite is { } sprite && sprite.NativeHandle == entry) sprite.NativeHandle = null;
         }
         _textures.Clear();
-        Raylib.UnloadTexture(_dot);
+        _atlas.Dispose();
     }
 }

@@ -89,7 +89,9 @@ internal sealed unsafe class RaylibFont : IDisposable
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // Bilinear within the nearest smaller copy: each text keeps its size, so blending two copies
+                // (trilinear) shows no difference, and a software renderer spends twice the fetches on it.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new RaylibFont(font, owned: true, glyphs.Path);
             }
             Raylib.UnloadFont(font);

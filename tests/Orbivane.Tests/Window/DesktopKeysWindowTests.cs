@@ -15,14 +15,9 @@ public sealed class DesktopKeysWindowTests
     [SkippableFact]
     public void Fullscreen_switches_keep_the_run_and_Escape_and_a_lost_focus_pause_it()
     {
-        var xdotool = WindowTestEnvironment.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "no xdotool to press keys in the window: install it with `apt-get install -y xdotool` (CI has it)");
         // Keys and focus go to whatever window has the focus: this test has a display to itself.
-        using var own = WindowTestEnvironment.StartPrivateDisplay(out var reason);
-        Skip.If(own is null, reason);
-        string display = own!.Display;
-        var env = WindowTestEnvironment.ChildEnvironment();
-        env["DISPLAY"] = display;
+        using var own = WindowTestEnvironment.StartRealInput();
+        var (xdotool, display, env) = (own.Xdotool, own.Display, own.Environment);
         using var dir = new TempDir();
         var steps = new List<string>();
         var sizes = new List<(int, int)>();
@@ -33,7 +28,7 @@ public sealed class DesktopKeysWindowTests
                 "--trace", dir.File("trace.csv"), "--report", dir.File("report.json"), "--window-screenshot", dir.File("window.png") },
             env, TimeSpan.FromSeconds(60), game =>
             {
-                var x = new Xdotool(xdotool!, display);
+                var x = new Xdotool(xdotool, display);
                 var trace = dir.File("trace.csv");
                 try
                 {

@@ -153,6 +153,31 @@ public static class WindowTestEnvironment
         return null;
     }
 
+    /// <summary>
+    /// What a test that sends real keys and clicks needs: xdotool, and a display of its own (keys and the
+    /// focus would reach the other tests' windows on the shared one), with the child's environment naming
+    /// it. Skips, saying how to install what is missing. Dispose stops the display.
+    /// </summary>
+    public static RealInput StartRealInput()
+    {
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool is null, "no xdotool to press in the window: install it with `apt-get install -y xdotool` (CI has it)");
+        var own = StartPrivateDisplay(out var reason);
+        Skip.If(own is null, reason);
+        var env = ChildEnvironment();
+        env["DISPLAY"] = own!.Display;
+        return new RealInput(own, xdotool!, env);
+    }
+
+    /// <summary>A display of its own, xdotool to press in it, and the environment for the game's child process.</summary>
+    public sealed class RealInput(PrivateDisplay own, string xdotool, Dictionary<string, string> environment) : IDisposable
+    {
+        public string Display => own.Display;
+        public string Xdotool { get; } = xdotool;
+        public Dictionary<string, string> Environment { get; } = environment;
+        public void Dispose() => own.Dispose();
+    }
+
     /// <summary>An Xvfb started for one test.</summary>
     public sealed class PrivateDisplay(string display, Action stop) : IDisposable
     {

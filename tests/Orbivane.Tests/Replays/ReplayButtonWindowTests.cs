@@ -13,7 +13,7 @@ public sealed class ReplayButtonWindowTests
     public void Pressing_Replay_opens_a_second_window_with_the_last_run_and_the_game_carries_on_when_it_closes()
     {
         using var own = WindowTestEnvironment.StartRealInput();
-        var (xdotool, env) = (own.Xdotool, own.Environment);
+        var env = own.Environment;
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taps.txt"), "5\n");
         var log = Path.Combine(dir.File("data"), "orbivane.log");
@@ -24,7 +24,7 @@ public sealed class ReplayButtonWindowTests
             ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
             env, TimeSpan.FromSeconds(30), game =>
             {
-                string[] Windows() => Xdo(xdotool, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                string[] Windows() => own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 void WaitFor(string line, int seconds)
                 {
                     var clock = Stopwatch.StartNew();
@@ -44,9 +44,9 @@ public sealed class ReplayButtonWindowTests
                     var window = Windows()[0].Trim();
                     // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
                     // Held, as a hand would, until the game has seen it down (a slow frame sees only what is down then).
-                    Xdo(xdotool, own.Display, "mousemove", "--window", window, "380", "650", "mousedown", "1");
+                    own.Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1");
                     WaitFor(LastRunReplay.StartLine, 30);
-                    Xdo(xdotool, own.Display, "mouseup", "1");
+                    own.Xdo("mouseup", "1");
                     var clock = Stopwatch.StartNew();
                     while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
                     {
@@ -76,7 +76,7 @@ public sealed class ReplayButtonWindowTests
     public void Escape_ends_a_replay_in_the_window_before_its_last_frame()
     {
         using var own = WindowTestEnvironment.StartRealInput();
-        var (xdotool, env) = (own.Xdotool, own.Environment);
+        var env = own.Environment;
         using var dir = new TempDir();
         ReplayRun.CliOk("--headless", "--autopilot", "--scene", "1", "--frames", "3600", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"),
             "--record", dir.File("run.rep"));
@@ -87,11 +87,11 @@ public sealed class ReplayButtonWindowTests
             {
                 // The window is where it stays once the first frame is shown (it is sized and placed before).
                 game.WaitForOutput("First frame shown", TimeSpan.FromSeconds(60));
-                var window = Xdo(xdotool, own.Display, "search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                var window = own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
                 if (window.Length == 0) throw new TimeoutException("the replay's window is not to be found");
                 // Keys go to the window under the pointer on a display without a window manager.
-                Xdo(xdotool, own.Display, "mousemove", "--sync", "--window", window, "100", "100");
-                Xdo(xdotool, own.Display, "key", "Escape");
+                own.Xdo("mousemove", "--sync", "--window", window, "100", "100");
+                own.Xdo("key", "Escape");
             }
             catch (Exception e)
             {
@@ -102,18 +102,6 @@ public sealed class ReplayButtonWindowTests
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
         using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
         Assert.InRange(report.RootElement.GetProperty("frames").GetInt64(), 1, 3599);
-    }
-
-    static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 
     /// <summary>The log as the game has written it so far (it keeps the file open).</summary>

@@ -17,7 +17,7 @@ public sealed class DesktopKeysWindowTests
     {
         // Keys and focus go to whatever window has the focus: this test has a display to itself.
         using var own = WindowTestEnvironment.StartRealInput();
-        var (xdotool, display, env) = (own.Xdotool, own.Display, own.Environment);
+        var env = own.Environment;
         using var dir = new TempDir();
         var steps = new List<string>();
         var sizes = new List<(int, int)>();
@@ -28,7 +28,7 @@ public sealed class DesktopKeysWindowTests
                 "--trace", dir.File("trace.csv"), "--report", dir.File("report.json"), "--window-screenshot", dir.File("window.png") },
             env, TimeSpan.FromSeconds(60), game =>
             {
-                var x = new Xdotool(xdotool, display);
+                var x = new Xdotool(own);
                 var trace = dir.File("trace.csv");
                 try
                 {
@@ -129,19 +129,9 @@ public sealed class DesktopKeysWindowTests
         }
     }
 
-    sealed class Xdotool(string path, string display)
+    sealed class Xdotool(WindowTestEnvironment.RealInput input)
     {
-        public string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
+        public string Run(params string[] args) => input.Xdo(args);
 
         public string WaitForWindow(string name, Process game)
         {

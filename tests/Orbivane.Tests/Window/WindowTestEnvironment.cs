@@ -175,6 +175,20 @@ public static class WindowTestEnvironment
         public string Display => own.Display;
         public string Xdotool { get; } = xdotool;
         public Dictionary<string, string> Environment { get; } = environment;
+
+        /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+        public string Xdo(params string[] args)
+        {
+            var start = new ProcessStartInfo(Xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = Display;
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return output;
+        }
+
         public void Dispose() => own.Dispose();
     }
 

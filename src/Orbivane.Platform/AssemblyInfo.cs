@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
 
-[assembly: InternalsVisibleTo("Orbivane")]
+[assembly: InternalsVisibleTo("Orbivane.Platform.Raylib")]
 [assembly: InternalsVisibleTo("Orbivane.Tests")]
 [assembly: InternalsVisibleTo("Orbivane.Bench")]

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Orbivane.Platform;
 using Orbivane.Run;
+using Orbivane.Diagnostics;
 
 namespace Orbivane;
 
@@ -45,7 +46,7 @@ public static class Program
         foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
-            : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : GameRunner.Run(new RunOptions
+            : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : Launcher.Run(new RunOptions
         {
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetValue(frames),
@@ -79,7 +80,7 @@ public static class Program
         var prefsDataDir = new Option<string?>("--data-dir") { Description = "The store to print (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
         var prefsCommand = new Command("prefs", "Print the preferences store as JSON");
         prefsCommand.Options.Add(prefsDataDir);
-        prefsCommand.SetAction(parsed => PrintPrefs(parsed.GetValue(prefsDataDir), stdout, stderr));
+        prefsCommand.SetAction(parsed => StoreCommands.PrintPrefs(parsed.GetValue(prefsDataDir), stdout, stderr));
         root.Subcommands.Add(prefsCommand);
 
         var cloudCloudDir = new Option<string?>("--cloud-dir") { Description = "The games service's data (default $XDG_DATA_HOME/orbivane-cloud)", HelpName = "DIR" };
@@ -87,7 +88,7 @@ public static class Program
         var cloudCommand = new Command("cloud", "Print the player's cloud save record and the leaderboards as JSON");
         cloudCommand.Options.Add(cloudCloudDir);
         cloudCommand.Options.Add(cloudPlayer);
-        cloudCommand.SetAction(parsed => PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
+        cloudCommand.SetAction(parsed => StoreCommands.PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
         root.Subcommands.Add(cloudCommand);
 
         var result = root.Parse(args);
@@ -98,47 +99,5 @@ public static class Program
         }
         // The window host handles SIGTERM itself and closes cleanly.
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
-    }
-
-    static int PrintCloud(string? cloudDir, string? player, TextWriter stdout, TextWriter stderr)
-    {
-        if (player is not null && string.IsNullOrWhiteSpace(player))
-        {
-            stderr.WriteLine("orbivane: --player needs a name");
-            return 2;
-        }
-        string dir;
-        try
-        {
-            dir = DataDirectory.Prepare(cloudDir ?? DataDirectory.DefaultFor(GameRunner.CloudFolder));
-        }
-        catch (DataDirectoryException e)
-        {
-            stderr.WriteLine($"orbivane: {e.Message}");
-            return 1;
-        }
-        using var log = new Log(stderr);
-        using var cloud = GamesCloud.Open(dir, log);
-        stdout.WriteLine(Progress.CloudReport.ToJson(cloud, player ?? GamesServiceOptions.DefaultPlayer()));
-        return 0;
-    }
-
-    static int PrintPrefs(string? dataDir, TextWriter stdout, TextWriter stderr)
-    {
-        string dir;
-        try
-        {
-            dir = DataDirectory.Prepare(dataDir ?? DataDirectory.DefaultFor(GameRunner.AppFolder));
-        }
-        catch (DataDirectoryException e)
-        {
-            stderr.WriteLine($"orbivane: {e.Message}");
-            return 1;
-        }
-        // Log lines (a store moved aside) go to stderr so stdout stays pure JSON.
-        using var log = new Log(stderr);
-        using var prefs = PlayerPrefs.Open(dir, log);
-        stdout.WriteLine(prefs.ToJson());
-        return 0;
     }
 }

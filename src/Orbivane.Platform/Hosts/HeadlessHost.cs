@@ -3,20 +3,41 @@ namespace Orbivane.Platform;
 /// <summary>
 /// Runs the engine without a window or sound, in fixed 1/60 s frames. Every clock is virtual:
 /// game time and real time both advance by 1/60 s a frame (game time times the time scale), so
-/// real-time waits and countdowns are reproducible. Tests press, advance N frames and assert.
+/// real-time waits and countdowns are reproducible. The shipped headless mode, replays, soaks and the
+/// tests all run their frames here; tests press, advance N frames and assert.
 /// </summary>
 public sealed class HeadlessHost
 {
+    volatile bool _stopRequested;
+
     public HeadlessHost(Engine engine) => Engine = engine;
 
     public Engine Engine { get; }
 
-    public void Step() => Engine.RunFrame(Time.FrameStep);
+    /// <summary>Simulated frames since the host was made (the number of the last frame run).</summary>
+    public long FramesRun { get; private set; }
 
-    public void Run(int frames)
+    /// <summary>Ends <see cref="Run(long, FrameHooks)"/> after the current frame (SIGTERM while recording).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames, each with <paramref name="hooks"/> around it, or fewer when a
+    /// stop is asked for. Returns the number of frames this call ran.
+    /// </summary>
+    public long Run(long frames, FrameHooks hooks)
     {
-        for (int i = 0; i < frames; i++) Step();
+        long ran = 0;
+        while (ran < frames && !_stopRequested)
+        {
+            hooks.RunFrame(Engine, ++FramesRun);
+            ran++;
+        }
+        return ran;
     }
+
+    public void Step() => Run(1, default);
+
+    public void Run(int frames) => Run(frames, default);
 
     /// <summary>Steps until the condition holds (checked after each frame); false if it never did within the limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Orbivane.Run;
 using Orbivane.Tests.Support;
 using Orbivane.Tests.Window;
+using Orbivane.Diagnostics;
 
 namespace Orbivane.Tests.Flight;
 

@@ -3,6 +3,7 @@ using Orbivane.Frontend;
 using Orbivane.Platform;
 using Orbivane.Scenes;
 using Orbivane.Tests.Support;
+using Orbivane.Run;
 
 namespace Orbivane.Tests.Frontend;
 

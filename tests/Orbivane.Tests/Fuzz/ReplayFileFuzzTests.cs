@@ -4,6 +4,7 @@ using Orbivane.Platform;
 using Orbivane.Run;
 using Orbivane.Scenes;
 using Orbivane.Tests.Support;
+using Orbivane.Replays;
 
 namespace Orbivane.Tests.Fuzz;
 

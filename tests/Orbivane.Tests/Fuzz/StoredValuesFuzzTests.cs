@@ -1,3 +1,4 @@
+using Orbivane.Run;
 using System.Globalization;
 using System.Numerics;
 using CsCheck;

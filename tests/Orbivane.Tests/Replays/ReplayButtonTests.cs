@@ -3,6 +3,8 @@ using Orbivane.Run;
 using Orbivane.Scenes;
 using Orbivane.Tests.Support;
 using static Orbivane.Tests.Replays.ReplayRun;
+using Orbivane.Replays;
+using Orbivane.Diagnostics;
 
 namespace Orbivane.Tests.Replays;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Orbivane.Run;
 using Orbivane.Tests.Support;
 using Orbivane.Tests.Window;
+using Orbivane.Replays;
 
 namespace Orbivane.Tests.Replays;
 

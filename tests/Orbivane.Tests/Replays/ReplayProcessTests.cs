@@ -4,6 +4,7 @@ using Orbivane.Progress;
 using Orbivane.Run;
 using Orbivane.Tests.Support;
 using static Orbivane.Tests.Replays.ReplayRun;
+using Orbivane.Replays;
 
 namespace Orbivane.Tests.Replays;
 
@@ -41,8 +42,8 @@ public sealed class ReplayProcessTests
     public async Task Recording_and_replaying_never_write_the_players_default_store_or_cloud()
     {
         using var home = new TempDir();
-        var own = Path.Combine(home.File("share"), GameRunner.AppFolder);
-        var ownCloud = Path.Combine(home.File("share"), GameRunner.CloudFolder);
+        var own = Path.Combine(home.File("share"), LaunchedGame.AppFolder);
+        var ownCloud = Path.Combine(home.File("share"), LaunchedGame.CloudFolder);
         Directory.CreateDirectory(own);
         Directory.CreateDirectory(ownCloud);
         using (var prefs = PlayerPrefs.Open(own, Log.Quiet())) StoredRecord.BestScore.Set(prefs, 42);

@@ -2,6 +2,7 @@ using Orbivane.Run;
 using Orbivane.Tests.Support;
 using Orbivane.Tests.Window;
 using static Orbivane.Tests.Replays.ReplayRun;
+using Orbivane.Replays;
 
 namespace Orbivane.Tests.Replays;
 

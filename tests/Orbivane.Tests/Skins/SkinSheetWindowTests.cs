@@ -2,6 +2,7 @@ using Orbivane.Run;
 using Orbivane.Tests.Support;
 using Orbivane.Tests.Window;
 using Xunit.Abstractions;
+using Orbivane.Diagnostics;
 
 namespace Orbivane.Tests.Skins;
 

@@ -1,3 +1,4 @@
+using Orbivane.Run;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Orbivane.Platform;

@@ -1,6 +1,7 @@
 using Orbivane.Platform;
 using Orbivane.Run;
 using Orbivane.Tests.Support;
+using Orbivane.Diagnostics;
 
 namespace Orbivane.Tests.Window;
 

@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The game in a Raylib window.
+///
+/// Each loop iteration (scheduled by <see cref="FrameLoop"/>):
+///   1. presses of this iteration are gathered (left mouse, a new touch, Space, Enter, the gamepad's A);
+///      Escape, letter keys and a lost focus go to the engine's input; F11 and Alt+Enter switch fullscreen
+///   2. the real time since the last iteration goes into a fixed-step clock, which says how many
+///      1/60 s frames are due (at most 4; a longer stall is dropped)
+///   3. for each due frame: the gathered presses are queued (into the first one only), then the frame
+///      runs with its hooks around it (<see cref="FrameHooks"/>: before, the engine's frame, after)
+///   4. the canvas (540 × 960 logical pixels) is drawn into a render texture, then scaled onto the
+///      window with letterbox bars in the camera's background colour (straight into the window when it
+///      is exactly the canvas's size)
+/// The loop ends on the window's close button, SIGTERM or SIGINT (closing cleanly), or after the
+/// number of frames asked for. Escape does not close the window.
+/// </summary>
+public sealed class RaylibHost : IDisposable, ILoopSteps
+{
+    /// <summary>The log line of a run without a sound device.</summary>
+    public const string NoAudioLine = RaylibAudio.NoDeviceLine;
+
+    readonly Engine _engine;
+    readonly RaylibFont _font;
+    readonly RaylibRenderer _renderer;
+    readonly RaylibAudio? _audio;
+    readonly RenderTexture2D _canvas;
+    readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));
+    readonly WindowPresses _presses;
+    readonly WindowMode _mode = new();
+    readonly List<PosixSignalRegistration> _signals = new(2);
+    volatile bool _stopRequested;
+    int _maxLoopsPerSecond;
+    Letterbox _box;
+    FrameHooks _hooks;
+    bool _disposed;
+
+    /// <summary>
+    /// Starts the work a window needs that does not need the window itself (finding and rasterising the
+    /// font), so a caller can begin it at process start and hand it to the host later.
+    /// </summary>
+    public static WindowWarmup BeginWarmup() => new(Task.Run(RaylibFont.Rasterise));
+
+    public RaylibHost(Engine engine, WindowOptions options, WindowWarmup? warmup = null)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        _engine = engine;
+        _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+
+        // While the window opens, worker threads draw the sprites the scene and its templates use and
+        // rasterise the font: pure CPU work on data nothing else touches yet, so the first frame comes sooner.
+        // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
+        var prepareFont = (warmup ?? BeginWarmup()).Font;
+        var sprites = engine.SpritesInUse();
+        _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
+
+        // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Icons is { } icons) WindowIcons.Set(icons);
+        Raylib.SetWindowMinSize(width / 4, height / 4);
+        if (options.Size is { } size) PlaceOnMonitor(size.Width, size.Height);
+        else FitToMonitor(width, height);
+        if (options.Fullscreen) _mode.Enter();
+        MaxLoopsPerSecond = 240;
+
+        _canvas = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _font = RaylibFont.Load(engine.Log, prepareFont.GetAwaiter().GetResult());
+        _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
+
+        _audio = RaylibAudio.Open(engine.Log);
+        if (_audio is not null) engine.Audio.Backend = _audio;
+        if (options.Mute) engine.Audio.ListenerVolume = 0f;
+        else engine.Audio.Backend.SetMasterVolume(engine.Audio.ListenerVolume);
+
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true; // close the window and the store properly instead of dying here
+                    _stopRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public Engine Engine => _engine;
+
+    /// <summary>Whether sound goes to a device (false: playing silently).</summary>
+    public bool HasSound => _audio is not null;
+
+    /// <summary>The font file the texts are drawn with, or null for Raylib's built-in font.</summary>
+    public string? FontPath => _font.Path;
+
+    /// <summary>Simulated frames since the host opened (the number of the last frame run).</summary>
+    public long FramesRun => _loop.FramesRun;
+
+    /// <summary>Loop iterations (rendered frames) since the host opened.</summary>
+    public long LoopsRun => _loop.LoopsRun;
+
+    /// <summary>
+    /// Upper bound on loop iterations per second, so that a loop without vsync (a virtual display) does not
+    /// spin; 0 removes it. It never slows the game: frames are due by real time whatever the loop's rate.
+    /// </summary>
+    public int MaxLoopsPerSecond
+    {
+        get => _maxLoopsPerSecond;
+        set
+        {
+            _maxLoopsPerSecond = Math.Max(0, value);
+            Raylib.SetTargetFPS(_maxLoopsPerSecond);
+        }
+    }
+
+    /// <summary>Asks the loop to end after the current iteration (what SIGTERM does).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Runs until the window is closed, SIGTERM/SIGINT arrives, or <paramref name="maxFrames"/> simulated frames have run,
+    /// each with <paramref name="hooks"/> around it (frames numbered from 1 since the host opened, so scripted taps queued
+    /// before frame n land in frame n). Returns the number of frames this call ran.
+    /// </summary>
+    public long Run(long? maxFrames, FrameHooks hooks = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _hooks = hooks;
+        try
+        {
+            return _loop.Run(this, maxFrames);
+        }
+        finally
+        {
+            _hooks = default;
+        }
+    }
+
+    bool ILoopSteps.StopRequested => _stopRequested || Raylib.WindowShouldClose();
+
+    void ILoopSteps.Gather()
+    {
+        if (_presses.Gather(FitCanvas())) _mode.Toggle();
+        // Fitted again after the presses: a switch of fullscreen shows in this iteration's picture.
+        _box = FitCanvas();
+    }
+
+    Letterbox FitCanvas() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.Screen.Width, _engine.Screen.Height);
+
+    /// <summary>Whether the window is fullscreen now (F11 and Alt+Enter switch it).</summary>
+    public bool IsFullscreen => _mode.IsFullscreen;
+
+    void ILoopSteps.RunFrame(long frame, bool firstInIteration)
+    {
+        if (firstInIteration) _presses.QueueInto(_engine.Input);
+        _hooks.RunFrame(_engine, frame);
+    }
+
+    void ILoopSteps.Render()
+    {
+        Render(_box);
+        if (_loop.LoopsRun == 0) ReportFirstFrame();
+    }
+
+    /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
+    void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        FirstFrameAfter = DateTime.UtcNow - started;
+        _engine.Log.Write($"First frame shown {FirstFrameAfter.TotalMilliseconds:F0} ms after start");
+    }
+
+    /// <summary>Time from the process's start to the first frame on screen.</summary>
+    public TimeSpan FirstFrameAfter { get; private set; }
+
+    void Render(in Letterbox box)
+    {
+        if (!box.IsOneToOne) RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow(box);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the window's picture between BeginDrawing and EndDrawing; the canvas texture is ready unless the window is one to one.</summary>
+    void DrawWindow(in Letterbox box)
+    {
+        if (box.IsOneToOne)
+        {
+            // The window is exactly the canvas: draw straight into it and skip the copy.
+            _renderer.DrawCanvas();
+            return;
+        }
+
+        // Only the bars need clearing: the canvas is opaque and is copied over its part without blending,
+        // which matters with a software renderer (a full-window clear and blend are a good part of a frame).
+        // The bars take the scene's background colour, so the canvas's edges melt into them.
+        if (box.HasBars) Raylib.ClearBackground(RaylibRenderer.ToRaylib(BarColor(_engine)));
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored bottom-up: a negative source height turns the canvas the right way up.
+        var source = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
+        Raylib.DrawTexturePro(_canvas.Texture, source, box.Destination, Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>One frame with nothing in it, cleared and presented: the floor under what a frame of the game costs.</summary>
+    public void PresentEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The letterbox bars' colour: the main camera's background (it changes as the climb goes on), opaque; black without a camera.</summary>
+    public static Color BarColor(Engine engine) => (engine.MainCamera?.BackgroundColor ?? Color.Black).WithAlpha(1f);
+
+    void RenderCanvas()
+    {
+        Raylib.BeginTextureMode(_canvas);
+        _renderer.DrawCanvas();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Writes the canvas (Screen.Width × Screen.Height, right way up) as a PNG. The scene is drawn again
+    /// into the canvas texture for it; nothing has moved since the last loop, so it is the picture last shown.
+    /// </summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RenderCanvas();
+        var full = Path.GetFullPath(pngPath);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole window as a PNG (its own size: letterbox bars and the scaled canvas), drawn again
+    /// as it was last shown and read back before it is presented.
+    /// </summary>
+    public void SaveWindowScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var full = Path.GetFullPath(pngPath);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var box = FitCanvas();
+        if (!box.IsOneToOne) RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow(box);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the window screenshot to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Gives the window a size asked for and centres it on its monitor (at its top-left corner when it is larger).</summary>
+    static void PlaceOnMonitor(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
+    }
+
+    /// <summary>Fits the first window inside a monitor smaller than the canvas, keeping its shape.</summary>
+    static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (mw >= width && mh >= height)) return;
+        float scale = MathF.Min(mw * 0.9f / width, mh * 0.9f / height);
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(_engine.Audio.Backend, _audio)) _engine.Audio.Backend = new SilentAudio();
+            _audio.Dispose();
+        }
+        _renderer.Dispose();
+        _font.Dispose();
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,120 @@
+using Orbivane.Platform;
+
+namespace Orbivane.Diagnostics;
+
+/// <summary>
+/// Watches a long autopilot run for leaks and collection pauses: the live scene objects and the managed
+/// heap right after every restart (the load collects, so the figure is what the game keeps alive), the
+/// collections of each generation, and for every gen-2 collection whether it fell in a frame with a
+/// rocket in flight, in a scene load, or elsewhere (start and game-over screens). It also sums the
+/// managed bytes the game's frames allocate in flight and at loads. Allocates nothing per frame except
+/// a note for each gen-2 collection and each load.
+/// </summary>
+public sealed class SoakMonitor
+{
+    /// <summary>A line of figures every this many frames.</summary>
+    public const long CheckpointEvery = 100_000;
+
+    /// <summary>What one restart left alive.</summary>
+    public readonly record struct Restart(long Frame, int Objects, long HeapBytes);
+
+    readonly Engine _engine;
+    readonly Game _game;
+    readonly TextWriter _out;
+    readonly int _gen0AtStart, _gen1AtStart, _gen2AtStart;
+
+    int _gen2Before;
+    int _loadsBefore;
+    bool _flyingBefore;
+    int _indexBefore;
+    long _allocatedBefore;
+
+    public SoakMonitor(Engine engine, Game game, TextWriter output)
+    {
+        _engine = engine;
+        _game = game;
+        _out = output;
+        _gen0AtStart = GC.CollectionCount(0);
+        _gen1AtStart = GC.CollectionCount(1);
+        _gen2AtStart = GC.CollectionCount(2);
+        _indexBefore = engine.Scenes.ActiveBuildIndex;
+    }
+
+    /// <summary>Each load of the play scene after the first: the frame, the objects and the heap right after it.</summary>
+    public List<Restart> Restarts { get; } = new(256);
+    /// <summary>Frames in which a gen-2 collection happened with a rocket in flight.</summary>
+    public List<long> Gen2InFlight { get; } = new();
+    /// <summary>Frames in which a gen-2 collection happened during a scene load.</summary>
+    public List<long> Gen2AtLoads { get; } = new(256);
+    /// <summary>Frames in which a gen-2 collection happened elsewhere (start screen, game over, other scenes).</summary>
+    public List<long> Gen2Elsewhere { get; } = new();
+
+    public long FlightFrames { get; private set; }
+    public long FlightAllocatedBytes { get; private set; }
+    public long FlightFramesAllocating { get; private set; }
+    public long LargestFlightFrameBytes { get; private set; }
+    public long LargestFlightFrame { get; private set; }
+    public int Loads { get; private set; }
+    public long LoadAllocatedBytes { get; private set; }
+    public long OtherAllocatedBytes { get; private set; }
+
+    public int Gen0 => GC.CollectionCount(0) - _gen0AtStart;
+    public int Gen1 => GC.CollectionCount(1) - _gen1AtStart;
+    public int Gen2 => GC.CollectionCount(2) - _gen2AtStart;
+
+    /// <summary>A rocket is in flight: the play scene is loaded, its run has not ended and the rocket is there.</summary>
+    bool Flying => _game.Play is { } play && !play.Manager.IsGameOver && play.Rocket.ActiveSelf;
+
+    /// <summary>Call right before the engine runs the frame (after the player's input is queued).</summary>
+    public void BeforeFrame()
+    {
+        _gen2Before = GC.CollectionCount(2);
+        _loadsBefore = _engine.Scenes.LoadCount;
+        _flyingBefore = Flying;
+        _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Call right after the engine ran frame <paramref name="frame"/>.</summary>
+    public void AfterFrame(long frame)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+        bool loaded = _engine.Scenes.LoadCount != _loadsBefore;
+        bool collected = GC.CollectionCount(2) != _gen2Before;
+
+        if (loaded)
+        {
+            Loads++;
+            LoadAllocatedBytes += allocated;
+            if (collected) Gen2AtLoads.Add(frame);
+            // A restart: the play scene loaded again. The load collected, so this is what stays alive.
+            if (_game.Play is not null && _indexBefore == _engine.Scenes.ActiveBuildIndex)
+                Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false)));
+        }
+        else if (_flyingBefore)
+        {
+            FlightFrames++;
+            FlightAllocatedBytes += allocated;
+            if (allocated > 0) FlightFramesAllocating++;
+            if (allocated > LargestFlightFrameBytes)
+            {
+                LargestFlightFrameBytes = allocated;
+                LargestFlightFrame = frame;
+            }
+            if (collected) Gen2InFlight.Add(frame);
+        }
+        else
+        {
+            OtherAllocatedBytes += allocated;
+            if (collected) Gen2Elsewhere.Add(frame);
+        }
+        _indexBefore = _engine.Scenes.ActiveBuildIndex;
+
+        if (frame % CheckpointEvery == 0) WriteCheckpoint(frame);
+    }
+
+    void WriteCheckpoint(long frame)
+    {
+        var last = Restarts.Count > 0 ? Restarts[^1] : default;
+        _out.WriteLine($"soak: frame {frame}: objects {_engine.ObjectCount} (after the last restart {last.Objects}), heap after the last restart {last.HeapBytes} B, restarts {Restarts.Count}, collections gen0 {Gen0} gen1 {Gen1} gen2 {Gen2} (in flight {Gen2InFlight.Count}, at loads {Gen2AtLoads.Count}, elsewhere {Gen2Elsewhere.Count})");
+    }
+}

@@ -1,0 +1,55 @@
+using Orbivane.Platform;
+using Orbivane.Replays;
+using Orbivane.Scenes;
+
+namespace Orbivane.Run;
+
+/// <summary>
+/// The command line's options checked and settled: adjusted for the mode asked for (a replay takes the
+/// recorded settings, a soak is headless with the autopilot), with the files they name read.
+/// </summary>
+public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps, Screen Screen, (int Width, int Height)? WindowSize)
+{
+    /// <summary>The scene the launch starts in.</summary>
+    public int Scene => Options.Scene ?? BuildOrder.Opening;
+
+    /// <summary>Checks the options; a bad one, or a file named that can't be used, throws a <see cref="UsageException"/>.</summary>
+    public static RunPlan From(RunOptions options)
+    {
+        Replay? replay = null;
+        if (options.ReplayFile is not null)
+        {
+            ReplayOptions.RefuseConflicts(options);
+            replay = ReplayFile.Load(options.ReplayFile);
+            options = ReplayOptions.Apply(options, replay.Settings);
+        }
+        if (options.LastRun && options.ReplayFile is null) throw new UsageException("--last-run goes with --replay");
+        if (options.Soak is { } soak)
+        {
+            if (soak < 1) throw new UsageException("--soak must be 1 or more frames");
+            if (options.Frames is not null) throw new UsageException("--soak counts its own frames; leave out --frames");
+            if (options.ReplayFile is not null || options.RecordFile is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
+            options = options with { Headless = true, Autopilot = true };
+        }
+        if (options.BenchWindow is { } perBlock)
+        {
+            if (perBlock < 2) throw new UsageException("--bench-window needs 2 or more frames per block");
+            if (options.Headless || options.Soak is not null) throw new UsageException("--bench-window measures the window: leave out --headless and --soak");
+            if (options.Frames is not null) throw new UsageException("--bench-window counts its own frames; leave out --frames");
+            options = options with { Autopilot = true, Scene = options.Scene ?? BuildOrder.Play };
+        }
+        if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
+        var taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);
+        if (options.Frames is < 1) throw new UsageException("--frames must be 1 or more");
+        if (options.ServiceLatencyMs is { } ms && (ms < 0 || !double.IsFinite(ms))) throw new UsageException("--service-latency must be 0 or more milliseconds");
+        if (options.ServiceFaults is < 0 or > 1 || double.IsNaN(options.ServiceFaults)) throw new UsageException("--service-faults must be a share from 0 to 1");
+        if (options.Player is { } p && string.IsNullOrWhiteSpace(p)) throw new UsageException("--player needs a name");
+        if (options.AdFaults is < 0 or > 1 || double.IsNaN(options.AdFaults)) throw new UsageException("--ad-faults must be a share from 0 to 1");
+        if (options.Scene is { } scene && (scene < 0 || scene >= BuildOrder.Count))
+            throw new UsageException($"--scene {scene}: there is no scene with that build index (0 to {BuildOrder.Count - 1})");
+        var screen = new Screen();
+        if (options.SafeArea is { } insets) screen.SafeArea = SafeAreaOption.Parse(insets, screen.Width, screen.Height);
+        (int Width, int Height)? windowSize = options.WindowSize is { } size ? Run.WindowSize.Parse(size) : null;
+        return new RunPlan(options, replay, taps, screen, windowSize);
+    }
+}

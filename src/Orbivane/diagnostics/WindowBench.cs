@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Orbivane.Platform;
+using Orbivane.Run;
+
+namespace Orbivane.Diagnostics;
+
+/// <summary>
+/// Measures the window (--bench-window N) in one process and one run, with the autopilot playing:
+/// first the loop as when playing, paced at 60 iterations a second (the time between frames, p50 and
+/// p99, and the time from the process's start to the first frame shown); then, unpaced, blocks of N
+/// empty frames (clear and present) alternating with blocks of N frames of the game (one simulated frame
+/// and its picture each). Alternating blocks and taking medians keeps other load on the machine from
+/// tilting the ratio of the two.
+/// </summary>
+public static class WindowBench
+{
+    /// <summary>Pairs of blocks (empty, game) measured after the paced run.</summary>
+    public const int BlockPairs = 5;
+    /// <summary>The paced run lasts this many times N frames.</summary>
+    public const int PacedBlocks = 2;
+
+    public static void Run(RaylibHost host, RunSession session, int framesPerBlock, TextWriter output)
+    {
+        int n = framesPerBlock;
+
+        // As when playing: the loop paced at 60 a second, the frames due by real time.
+        int paced = PacedBlocks * n;
+        var ends = new long[paced + 1];
+        int ended = 0;
+        host.MaxLoopsPerSecond = 60;
+        long ran = host.Run(paced, new FrameHooks(session.BeforeFrame, f =>
+        {
+            session.AfterFrame(f);
+            if (ended < ends.Length) ends[ended++] = Stopwatch.GetTimestamp();
+        }, session.RealStep));
+        var intervals = new double[Math.Max(0, ended - 1)];
+        for (int i = 1; i < ended; i++) intervals[i - 1] = Milliseconds(ends[i] - ends[i - 1]);
+        Array.Sort(intervals);
+
+        // Unpaced: what a frame costs.
+        host.MaxLoopsPerSecond = 0;
+        var steps = (ILoopSteps)host;
+        long frame = host.FramesRun;
+        var empty = new double[BlockPairs * n];
+        var game = new double[BlockPairs * n];
+        var ratios = new double[BlockPairs];
+        var block = new double[n];
+        long simulating = 0, drawing = 0;
+        for (int b = 0; b < BlockPairs; b++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.PresentEmptyFrame();
+                empty[b * n + i] = block[i] = Milliseconds(Stopwatch.GetTimestamp() - t0);
+            }
+            double emptyMedian = Median(block);
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                steps.Gather();
+                frame++;
+                session.BeforeFrame(frame);
+                steps.RunFrame(frame, firstInIteration: true);
+                session.AfterFrame(frame);
+                long t1 = Stopwatch.GetTimestamp();
+                steps.Render();
+                long t2 = Stopwatch.GetTimestamp();
+                simulating += t1 - t0;
+                drawing += t2 - t1;
+                game[b * n + i] = block[i] = Milliseconds(t2 - t0);
+            }
+            ratios[b] = Median(block) / emptyMedian;
+        }
+
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "bench-window: empty frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames)", Mean(empty), Median(empty), BlockPairs, n));
+        output.WriteLine(string.Format(inv, "bench-window: game frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames, autopilot playing)", Mean(game), Median(game), BlockPairs, n));
+        output.WriteLine(string.Format(inv, "bench-window: game frame parts: input, simulation and sound {0:F3} ms, picture {1:F3} ms (means)", Milliseconds(simulating) / game.Length, Milliseconds(drawing) / game.Length));
+        output.WriteLine(string.Format(inv, "bench-window: ratio game/empty: {0:F2} (median of {1} block pairs; goal <= 1.5)", Median(ratios), BlockPairs));
+        output.WriteLine(string.Format(inv, "bench-window: at 60 fps: time between frames p50 {0:F2} ms, p99 {1:F2} ms ({2} frames)", Percentile(intervals, 0.50), Percentile(intervals, 0.99), ran));
+        output.WriteLine(string.Format(inv, "bench-window: first frame shown {0:F0} ms after start (goal <= 500)", host.FirstFrameAfter.TotalMilliseconds));
+    }
+
+    static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static double Mean(double[] values)
+    {
+        double sum = 0;
+        foreach (var v in values) sum += v;
+        return values.Length == 0 ? 0 : sum / values.Length;
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return Percentile(sorted, 0.5);
+    }
+
+    /// <summary>The value at share <paramref name="p"/> of sorted values (nearest rank).</summary>
+    static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

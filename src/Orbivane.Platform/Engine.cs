@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Orbivane.Platform;
 
@@ -24,20 +23,9 @@ public sealed class Engine : IDisposable
     /// <summary>At most this many physics steps per frame; the rest of a long frame's time is dropped.</summary>
     public const int MaxPhysicsStepsPerFrame = 4;
 
-    readonly List<GameObject> _objects = new();
-    readonly List<Behaviour> _behaviours = new();
-    readonly List<Behaviour> _pendingAwake = new();
-    readonly List<Behaviour> _pendingStart = new();
-    readonly List<Behaviour> _swap = new();
-    readonly List<Behaviour> _awakeSwap = new();
-    bool _flushingAwake;
-    readonly List<GameObject> _templates = new();
-    readonly List<GameObject> _destroyQueue = new();
-    readonly List<(GameObject obj, double at)> _delayedDestroys = new();
-    readonly Stack<Dictionary<object, object>> _copyMaps = new();
+    readonly SceneObjects _scene;
+    readonly TemplateCopier _copier;
     float _fixedAccumulator;
-    long _creationCounter;
-    bool _removedThisFrame;
 
     public Engine(EngineOptions options)
     {
@@ -54,6 +42,8 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this) { CollectAfterLoad = options.CollectAtSceneLoad };
         Coroutines = new CoroutineScheduler(this);
         Callbacks = new CallbackQueue(Time);
+        _scene = new SceneObjects(Time);
+        _copier = new TemplateCopier(this, _scene);
     }
 
     public Time Time { get; }
@@ -92,10 +82,10 @@ public sealed class Engine : IDisposable
     public IReadOnlyList<ParticleSystem> ParticleSystems => Particles;
 
     /// <summary>Live scene objects (templates excluded).</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public int ObjectCount => _objects.Count;
+    public IReadOnlyList<GameObject> Objects => _scene.Objects;
+    public int ObjectCount => _scene.Objects.Count;
 
-    internal long NextCreationIndex() => ++_creationCounter;
+    internal long NextCreationIndex() => _scene.NextCreationIndex();
 
     // ---------------------------------------------------------------- objects
 
@@ -105,7 +95,7 @@ public sealed class Engine : IDisposable
         bool isTemplate = parent?.IsTemplate ?? false;
         var obj = new GameObject(this, name, isTemplate);
         if (parent is not null) obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        if (!isTemplate) EnterScene(obj);
+        if (!isTemplate) _scene.EnterScene(obj);
         return obj;
     }
 
@@ -113,7 +103,7 @@ public sealed class Engine : IDisposable
     public GameObject CreateTemplate(string name)
     {
         var template = new GameObject(this, name, isTemplate: true);
-        _templates.Add(template);
+        _scene.AddTemplate(template);
         return template;
     }
 
@@ -121,144 +111,22 @@ public sealed class Engine : IDisposable
     /// Every sprite that the scene's objects and then its templates draw (renderers and UI images), each
     /// once, those of the live objects first.
     /// </summary>
-    public IReadOnlyList<Sprite> SpritesInUse()
-    {
-        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        var ordered = new List<Sprite>();
-        void Visit(GameObject obj)
-        {
-            foreach (var c in obj.Components)
-            {
-                var sprite = c switch { SpriteRenderer r => r.Sprite, Image i => i.Sprite, _ => null };
-                if (sprite is not null && seen.Add(sprite)) ordered.Add(sprite);
-            }
-            foreach (var child in obj.Transform.Children) Visit(child.GameObject);
-        }
-        foreach (var o in _objects) if (o.Parent is null) Visit(o);
-        foreach (var t in _templates) Visit(t);
-        return ordered;
-    }
+    public IReadOnlyList<Sprite> SpritesInUse() => _scene.SpritesInUse();
 
     /// <summary>Copies a template (or a live object) into the scene at a world position and rotation, under a parent if given.</summary>
-    public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent = null)
-    {
-        // The map from template parts to their copies is only needed until the references are remapped,
-        // so one is kept and cleared for the next copy (an Awake that copies again gets its own).
-        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneHierarchy(original, map);
-        foreach (var pair in map)
-            if (pair.Value is Component component) RemapReferences(component, map);
-        map.Clear();
-        _copyMaps.Push(map);
-        if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        EnterSceneRecursive(copy);
-        FlushAwake();
-        return copy;
-    }
+    public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent = null) =>
+        _copier.Instantiate(original, position, rotation, parent);
 
     public GameObject Instantiate(GameObject original) =>
         Instantiate(original, original.Transform.Position, original.Transform.Rotation);
 
-    GameObject CloneHierarchy(GameObject source, Dictionary<object, object> map)
-    {
-        var copy = new GameObject(this, source.Name, isTemplate: false) { Tag = source.Tag };
-        if (!source.ActiveSelf) copy.SetActive(false);
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        copy.Transform.Interpolate = source.Transform.Interpolate;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
-        foreach (var component in source.ComponentList)
-        {
-            if (component.Destroyed) continue;
-            var c = component.CloneShallow();
-            map[component] = c;
-            copy.AddComponentInstance(c);
-        }
-        foreach (var child in source.Transform.ChildList)
-        {
-            var childCopy = CloneHierarchy(child.GameObject, map);
-            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
-        }
-        return copy;
-    }
-
-    static readonly Dictionary<Type, FieldInfo[]> ReferenceFieldsByType = new();
-
-    /// <summary>References from a copied component into the copied hierarchy point at the copies, as in the template.</summary>
-    static void RemapReferences(Component component, Dictionary<object, object> map)
-    {
-        FieldInfo[] fields;
-        lock (ReferenceFieldsByType)
-        {
-            if (!ReferenceFieldsByType.TryGetValue(component.GetType(), out fields!))
-            {
-                var list = new List<FieldInfo>();
-                for (var t = component.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Transform).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
-                            if (f.Name != "_gameObject") list.Add(f);
-                fields = list.ToArray();
-                ReferenceFieldsByType[component.GetType()] = fields;
-            }
-        }
-        foreach (var f in fields)
-        {
-            var value = f.GetValue(component);
-            if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(component, replacement);
-        }
-    }
-
-    void EnterScene(GameObject obj)
-    {
-        obj.InScene = true;
-        _objects.Add(obj);
-        foreach (var c in obj.ComponentList) Register(c);
-    }
-
-    void EnterSceneRecursive(GameObject obj)
-    {
-        EnterScene(obj);
-        foreach (var child in obj.Transform.ChildList) EnterSceneRecursive(child.GameObject);
-    }
-
-    internal void Register(Component component)
-    {
-        component.OnEnterScene();
-        if (component is Behaviour b)
-        {
-            _behaviours.Add(b);
-            _pendingAwake.Add(b);
-        }
-    }
+    internal void Register(Component component) => _scene.Register(component);
 
     /// <summary>Removes the object and its children at the end of the frame, or once the delay (game time) has passed.</summary>
-    public void Destroy(GameObject obj, float delay = 0f)
-    {
-        if (obj.IsTemplate || obj.IsDestroyed) return;
-        if (delay > 0f)
-        {
-            _delayedDestroys.Add((obj, Time.GameTime + delay));
-            return;
-        }
-        if (obj.PendingDestroy) return;
-        obj.PendingDestroy = true;
-        _destroyQueue.Add(obj);
-    }
+    public void Destroy(GameObject obj, float delay = 0f) => _scene.Destroy(obj, delay);
 
     /// <summary>The first active scene object with this name, or null.</summary>
-    public GameObject? Find(string name)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (o.Name == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public GameObject? Find(string name) => _scene.Find(name);
 
     /// <summary>Runs <paramref name="callback"/> in a later frame once <paramref name="delaySeconds"/> of real time have passed.</summary>
     public void Schedule(double delaySeconds, Action callback) => Callbacks.Schedule(delaySeconds, callback);
@@ -270,90 +138,24 @@ public sealed class Engine : IDisposable
         obj.Persistent = true;
     }
 
-    internal void NotifyActiveChanged(GameObject obj, bool active)
-    {
-        foreach (var c in obj.ComponentList) c.OnActiveChanged(active);
-        foreach (var child in obj.Transform.ChildList)
-            if (child.GameObject.ActiveSelf) NotifyActiveChanged(child.GameObject, active);
-        if (active) FlushAwake();
-    }
+    internal void NotifyActiveChanged(GameObject obj, bool active) => _scene.NotifyActiveChanged(obj, active);
 
-    // ---------------------------------------------------------------- lifecycle
+    // ---------------------------------------------------------------- frame
 
     /// <summary>Awake (then OnEnable) for every new component on an active object.</summary>
-    internal void FlushAwake()
-    {
-        // A Start or an Awake that copies templates lands here again: the outer pass takes the new ones.
-        if (_flushingAwake) return;
-        _flushingAwake = true;
-        try
-        {
-            while (_pendingAwake.Count > 0)
-            {
-                _awakeSwap.Clear();
-                _awakeSwap.AddRange(_pendingAwake);
-                _pendingAwake.Clear();
-                bool progressed = false;
-                foreach (var b in _awakeSwap)
-                {
-                    if (b.Destroyed) continue;
-                    if (!b.GameObject.ActiveInHierarchy)
-                    {
-                        _pendingAwake.Add(b);
-                        continue;
-                    }
-                    progressed = true;
-                    b.Awoken = true;
-                    b.CallAwake();
-                    if (b.GameObject.ActiveInHierarchy && !b.Destroyed) b.CallEnable();
-                    _pendingStart.Add(b);
-                }
-                if (!progressed) break;
-            }
-        }
-        finally
-        {
-            _awakeSwap.Clear();
-            _flushingAwake = false;
-        }
-    }
-
-    void RunStarts()
-    {
-        FlushAwake();
-        while (_pendingStart.Count > 0)
-        {
-            _swap.Clear();
-            _swap.AddRange(_pendingStart);
-            _pendingStart.Clear();
-            bool progressed = false;
-            foreach (var b in _swap)
-            {
-                if (b.Destroyed) continue;
-                if (!b.Enabled || !b.GameObject.ActiveInHierarchy)
-                {
-                    _pendingStart.Add(b);
-                    continue;
-                }
-                progressed = true;
-                b.Started = true;
-                b.CallStart();
-            }
-            FlushAwake();
-            if (!progressed) break;
-        }
-    }
+    internal void FlushAwake() => _scene.FlushAwake();
 
     /// <summary>Runs one frame of the given real length (a host's fixed 1/60 s).</summary>
     public void RunFrame(float realStep = Time.FrameStep)
     {
         Time.BeginFrame(realStep, Time.ScaledStep(realStep));
-        RunStarts();
+        _scene.RunStarts();
         Input.BeginFrame(Ui);
 
-        for (int i = 0; i < _behaviours.Count; i++)
+        var behaviours = _scene.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = behaviours[i];
             if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
 
@@ -369,9 +171,9 @@ public sealed class Engine : IDisposable
                 break;
             }
             RememberPositionsBeforeStep();
-            for (int i = 0; i < _behaviours.Count; i++)
+            for (int i = 0; i < behaviours.Count; i++)
             {
-                var b = _behaviours[i];
+                var b = behaviours[i];
                 if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
             }
             Physics.Step(step);
@@ -386,14 +188,16 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.DeltaTime);
         Audio.Update();
 
-        EndOfFrame();
+        _scene.RemoveDue();
+        Scenes.ApplyPendingLoad();
     }
 
     void RememberPositionsBeforeStep()
     {
-        for (int i = 0; i < _objects.Count; i++)
+        var objects = _scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            var t = _objects[i].Transform;
+            var t = objects[i].Transform;
             if (!t.Interpolate) continue;
             t.PositionBeforeStep = t.Position;
             t.HasPositionBeforeStep = true;
@@ -423,89 +227,12 @@ public sealed class Engine : IDisposable
     /// <summary>Physics steps taken in the last frame.</summary>
     public int PhysicsStepsThisFrame { get; private set; }
 
-    void EndOfFrame()
-    {
-        if (_delayedDestroys.Count > 0)
-        {
-            double now = Time.GameTime + 1e-6;
-            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                var (obj, at) = _delayedDestroys[i];
-                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (now >= at)
-                {
-                    _delayedDestroys.RemoveAt(i);
-                    Destroy(obj);
-                }
-            }
-        }
-        if (_destroyQueue.Count > 0)
-        {
-            // Removing may queue more removals (OnDestroy); take them in the same pass.
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-            _destroyQueue.Clear();
-        }
-        if (_removedThisFrame) Compact();
-        Scenes.ApplyPendingLoad();
-    }
-
-    void DestroyNow(GameObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).GameObject);
-        foreach (var c in obj.ComponentList)
-        {
-            if (c.Destroyed) continue;
-            if (c is Behaviour b && b.Awoken) b.CallDestroy();
-            c.OnRemovedFromScene();
-            c.Destroyed = true;
-        }
-        obj.IsDestroyed = true;
-        obj.Transform.DetachFromParent();
-        _removedThisFrame = true;
-    }
-
-    void Compact()
-    {
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.Destroyed);
-        _pendingStart.RemoveAll(static b => b.Destroyed);
-        _pendingAwake.RemoveAll(static b => b.Destroyed);
-        _removedThisFrame = false;
-    }
-
     /// <summary>Removes every object not marked to survive loads (a scene load).</summary>
     internal void ClearSceneObjects()
     {
-        var roots = new List<GameObject>();
-        foreach (var o in _objects)
-            if (o.Parent is null && !o.Persistent && !o.IsDestroyed) roots.Add(o);
-        foreach (var root in roots) DestroyNow(root);
-        _templates.Clear();
-        _destroyQueue.Clear();
-        _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
-        Compact();
+        _scene.ClearForLoad();
         _fixedAccumulator = 0f;
     }
 
-    public void Dispose()
-    {
-        foreach (var o in _objects.ToArray())
-            if (o.Parent is null) DestroyNow(o);
-        Compact();
-    }
-}
-
-public sealed class EngineOptions
-{
-    public ulong? Seed { get; init; }
-    public Log? Log { get; init; }
-    public PlayerPrefs? Prefs { get; init; }
-    public IAudioBackend? Audio { get; init; }
-    public Screen? Screen { get; init; }
-    /// <summary>
-    /// Collect the managed heap at the end of every scene load, once the old scene is gone and the new one
-    /// is built: the garbage of a run goes at the restart, not with a pause while the next rocket flies.
-    /// </summary>
-    public bool CollectAtSceneLoad { get; init; }
+    public void Dispose() => _scene.DestroyAll();
 }

@@ -1,0 +1,244 @@
+namespace Orbivane.Platform;
+
+/// <summary>
+/// The objects of one engine's scene and their lifecycle: which objects and behaviours are live, which
+/// still wait for Awake or Start, which are to be removed (now or after a delay of game time), and the
+/// templates the scene keeps for copying. Removed entries leave the lists at the end of the frame.
+/// </summary>
+internal sealed class SceneObjects
+{
+    readonly Time _time;
+    readonly List<GameObject> _objects = new();
+    readonly List<Behaviour> _behaviours = new();
+    readonly List<Behaviour> _pendingAwake = new();
+    readonly List<Behaviour> _pendingStart = new();
+    readonly List<Behaviour> _swap = new();
+    readonly List<Behaviour> _awakeSwap = new();
+    bool _flushingAwake;
+    readonly List<GameObject> _templates = new();
+    readonly List<GameObject> _destroyQueue = new();
+    readonly List<(GameObject obj, double at)> _delayedDestroys = new();
+    long _creationCounter;
+    bool _removedThisFrame;
+
+    public SceneObjects(Time time) => _time = time;
+
+    /// <summary>Live scene objects (templates excluded), as the list itself for allocation-free walks.</summary>
+    public List<GameObject> Objects => _objects;
+    /// <summary>Every behaviour of the live objects, in the order they entered the scene.</summary>
+    public List<Behaviour> Behaviours => _behaviours;
+
+    public long NextCreationIndex() => ++_creationCounter;
+
+    public void AddTemplate(GameObject template) => _templates.Add(template);
+
+    /// <summary>Each sprite drawn by the live objects and then the templates (renderers and UI images), once.</summary>
+    public IReadOnlyList<Sprite> SpritesInUse()
+    {
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var ordered = new List<Sprite>();
+        void Visit(GameObject obj)
+        {
+            foreach (var c in obj.Components)
+            {
+                var sprite = c switch { SpriteRenderer r => r.Sprite, Image i => i.Sprite, _ => null };
+                if (sprite is not null && seen.Add(sprite)) ordered.Add(sprite);
+            }
+            foreach (var child in obj.Transform.Children) Visit(child.GameObject);
+        }
+        foreach (var o in _objects) if (o.Parent is null) Visit(o);
+        foreach (var t in _templates) Visit(t);
+        return ordered;
+    }
+
+    public void EnterScene(GameObject obj)
+    {
+        obj.InScene = true;
+        _objects.Add(obj);
+        foreach (var c in obj.ComponentList) Register(c);
+    }
+
+    public void EnterSceneRecursive(GameObject obj)
+    {
+        EnterScene(obj);
+        foreach (var child in obj.Transform.ChildList) EnterSceneRecursive(child.GameObject);
+    }
+
+    public void Register(Component component)
+    {
+        component.OnEnterScene();
+        if (component is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _pendingAwake.Add(b);
+        }
+    }
+
+    public void Destroy(GameObject obj, float delay)
+    {
+        if (obj.IsTemplate || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, _time.GameTime + delay));
+            return;
+        }
+        if (obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public void NotifyActiveChanged(GameObject obj, bool active)
+    {
+        foreach (var c in obj.ComponentList) c.OnActiveChanged(active);
+        foreach (var child in obj.Transform.ChildList)
+            if (child.GameObject.ActiveSelf) NotifyActiveChanged(child.GameObject, active);
+        if (active) FlushAwake();
+    }
+
+    /// <summary>Awake (then OnEnable) for every new component on an active object.</summary>
+    public void FlushAwake()
+    {
+        // A Start or an Awake that copies templates lands here again: the outer pass takes the new ones.
+        if (_flushingAwake) return;
+        _flushingAwake = true;
+        try
+        {
+            while (_pendingAwake.Count > 0)
+            {
+                _awakeSwap.Clear();
+                _awakeSwap.AddRange(_pendingAwake);
+                _pendingAwake.Clear();
+                bool progressed = false;
+                foreach (var b in _awakeSwap)
+                {
+                    if (b.Destroyed) continue;
+                    if (!b.GameObject.ActiveInHierarchy)
+                    {
+                        _pendingAwake.Add(b);
+                        continue;
+                    }
+                    progressed = true;
+                    b.Awoken = true;
+                    b.CallAwake();
+                    if (b.GameObject.ActiveInHierarchy && !b.Destroyed) b.CallEnable();
+                    _pendingStart.Add(b);
+                }
+                if (!progressed) break;
+            }
+        }
+        finally
+        {
+            _awakeSwap.Clear();
+            _flushingAwake = false;
+        }
+    }
+
+    /// <summary>Awake for what is new, then Start for every awoken behaviour that is enabled on an active object.</summary>
+    public void RunStarts()
+    {
+        FlushAwake();
+        while (_pendingStart.Count > 0)
+        {
+            _swap.Clear();
+            _swap.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            bool progressed = false;
+            foreach (var b in _swap)
+            {
+                if (b.Destroyed) continue;
+                if (!b.Enabled || !b.GameObject.ActiveInHierarchy)
+                {
+                    _pendingStart.Add(b);
+                    continue;
+                }
+                progressed = true;
+                b.Started = true;
+                b.CallStart();
+            }
+            FlushAwake();
+            if (!progressed) break;
+        }
+    }
+
+    /// <summary>The end of a frame's removals: delayed ones that are due, then all asked for this frame.</summary>
+    public void RemoveDue()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = _time.GameTime + 1e-6;
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, at) = _delayedDestroys[i];
+                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (now >= at)
+                {
+                    _delayedDestroys.RemoveAt(i);
+                    Destroy(obj, 0f);
+                }
+            }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Removing may queue more removals (OnDestroy); take them in the same pass.
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_removedThisFrame) Compact();
+    }
+
+    void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).GameObject);
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.Destroyed) continue;
+            if (c is Behaviour b && b.Awoken) b.CallDestroy();
+            c.OnRemovedFromScene();
+            c.Destroyed = true;
+        }
+        obj.IsDestroyed = true;
+        obj.Transform.DetachFromParent();
+        _removedThisFrame = true;
+    }
+
+    void Compact()
+    {
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _behaviours.RemoveAll(static b => b.Destroyed);
+        _pendingStart.RemoveAll(static b => b.Destroyed);
+        _pendingAwake.RemoveAll(static b => b.Destroyed);
+        _removedThisFrame = false;
+    }
+
+    /// <summary>Removes every object not marked to survive loads, and the templates (a scene load).</summary>
+    public void ClearForLoad()
+    {
+        var roots = new List<GameObject>();
+        foreach (var o in _objects)
+            if (o.Parent is null && !o.Persistent && !o.IsDestroyed) roots.Add(o);
+        foreach (var root in roots) DestroyNow(root);
+        _templates.Clear();
+        _destroyQueue.Clear();
+        _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+        Compact();
+    }
+
+    /// <summary>Removes every object, those that survive loads too (the engine is going away).</summary>
+    public void DestroyAll()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.Parent is null) DestroyNow(o);
+        Compact();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Orbivane.Platform;
+
+/// <summary>
+/// Copies a template (or a live object) with its children and components into the scene. References
+/// between the parts of the original point at the matching parts of the copy.
+/// </summary>
+internal sealed class TemplateCopier
+{
+    readonly Engine _engine;
+    readonly SceneObjects _scene;
+    readonly Stack<Dictionary<object, object>> _copyMaps = new();
+
+    public TemplateCopier(Engine engine, SceneObjects scene)
+    {
+        _engine = engine;
+        _scene = scene;
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent)
+    {
+        // The map from template parts to their copies is only needed until the references are remapped,
+        // so one is kept and cleared for the next copy (an Awake that copies again gets its own).
+        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneHierarchy(original, map);
+        foreach (var pair in map)
+            if (pair.Value is Component component) RemapReferences(component, map);
+        map.Clear();
+        _copyMaps.Push(map);
+        if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        _scene.EnterSceneRecursive(copy);
+        _scene.FlushAwake();
+        return copy;
+    }
+
+    GameObject CloneHierarchy(GameObject source, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(_engine, source.Name, isTemplate: false) { Tag = source.Tag };
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.Transform.Interpolate = source.Transform.Interpolate;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (var component in source.ComponentList)
+        {
+            if (component.Destroyed) continue;
+            var c = component.CloneShallow();
+            map[component] = c;
+            copy.AddComponentInstance(c);
+        }
+        foreach (var child in source.Transform.ChildList)
+        {
+            var childCopy = CloneHierarchy(child.GameObject, map);
+            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+        return copy;
+    }
+
+    // The fields of a component type that can point into a hierarchy are the same for every engine,
+    // so they are looked up once per type for the whole process.
+    static readonly Dictionary<Type, FieldInfo[]> ReferenceFieldsByType = new();
+
+    /// <summary>References from a copied component into the copied hierarchy point at the copies, as in the template.</summary>
+    static void RemapReferences(Component component, Dictionary<object, object> map)
+    {
+        FieldInfo[] fields;
+        lock (ReferenceFieldsByType)
+        {
+            if (!ReferenceFieldsByType.TryGetValue(component.GetType(), out fields!))
+            {
+                var list = new List<FieldInfo>();
+                for (var t = component.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Transform).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                            if (f.Name != "_gameObject") list.Add(f);
+                fields = list.ToArray();
+                ReferenceFieldsByType[component.GetType()] = fields;
+            }
+        }
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(component);
+            if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(component, replacement);
+        }
+    }
+}

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Orbivane.Platform;
 
 /// <summary>A picture in memory: RGBA bytes, four a pixel, row 0 at the top (what the procedural painters make).</summary>
@@ -15,4 +17,7 @@ public sealed class RgbaImage
     public int Width { get; }
     public int Height { get; }
     public byte[] Rgba { get; }
+
+    /// <summary>The pixel at (x, y) as one number, 0xRRGGBBAA.</summary>
+    public uint Pixel(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan((y * Width + x) * 4, 4));
 }

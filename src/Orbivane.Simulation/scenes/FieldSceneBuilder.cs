@@ -45,19 +45,11 @@ public static class FieldSceneBuilder
         effectObj.Transform.Position = rocket.Transform.Position;
         var effect = effectObj.AddComponent<PowerJumpEffect>();
         // A faint trail of stardust behind the rocket, left in the world where it was shed.
-        var dust = effectObj.AddComponent<ParticleSystem>();
+        var dust = SceneParticles.Add(effectObj, burst: 0, lifetime: 0.9f, speed: 0.3f, spread: 180f,
+            startSize: 0.12f, endSize: 0.02f, Color.FromHex("#CFE6FF99"), Color.FromHex("#CFE6FF00"), sortingOrder: 8);
         dust.Looping = true;
-        dust.Burst = 0;
         dust.EmissionRate = 12f;
         dust.MaxParticles = 16;
-        dust.Lifetime = 0.9f;
-        dust.Speed = 0.3f;
-        dust.Spread = 180f;
-        dust.StartSize = 0.12f;
-        dust.EndSize = 0.02f;
-        dust.StartColor = Color.FromHex("#CFE6FF99");
-        dust.EndColor = Color.FromHex("#CFE6FF00");
-        dust.SortingOrder = 8;
         // Set up after it entered the scene, so it is started here rather than by PlayOnAwake.
         dust.Play();
 

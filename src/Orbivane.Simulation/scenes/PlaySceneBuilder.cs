@@ -94,31 +94,15 @@ public static class PlaySceneBuilder
 
         var flameObj = engine.CreateObject("Engine Flame", rocket);
         flameObj.Transform.LocalPosition = new Vector3(0f, -GameSprites.RocketHeight * 0.48f, 0f);
-        flame = flameObj.AddComponent<ParticleSystem>();
-        flame.Burst = 10;
-        flame.Lifetime = 0.35f;
-        flame.Speed = 4f;
-        flame.Direction = 180f;
-        flame.Spread = 18f;
-        flame.StartSize = 0.28f;
-        flame.EndSize = 0.06f;
-        flame.StartColor = Palette.Flame;
-        flame.EndColor = Palette.Smoke.WithAlpha(0f);
-        flame.SortingOrder = 9;
+        flame = SceneParticles.Add(flameObj, burst: 10, lifetime: 0.35f, speed: 4f, spread: 18f,
+            startSize: 0.28f, endSize: 0.06f, Palette.Flame, Palette.Smoke.WithAlpha(0f), sortingOrder: 9);
 
         var pjObj = engine.CreateObject("PowerJumpParticle", rocket);
         pjObj.Transform.LocalPosition = new Vector3(0f, -GameSprites.RocketHeight * 0.5f, 0f);
-        powerJump = pjObj.AddComponent<ParticleSystem>();
-        powerJump.Burst = 0;
+        powerJump = SceneParticles.Add(pjObj, burst: 0, lifetime: 0.5f, speed: 6f, spread: 25f,
+            startSize: 0.25f, endSize: 0.05f, Palette.FlameCore, Palette.Flame.WithAlpha(0f), sortingOrder: 9);
         powerJump.EmissionRate = 60f;
         powerJump.Duration = 0.5f;
-        powerJump.Lifetime = 0.5f;
-        powerJump.Speed = 6f;
-        powerJump.Direction = 180f;
-        powerJump.Spread = 25f;
-        powerJump.StartColor = Palette.FlameCore;
-        powerJump.EndColor = Palette.Flame.WithAlpha(0f);
-        powerJump.SortingOrder = 9;
 
         var arrow = engine.CreateObject("Arrow", rocket);
         arrow.Transform.LocalPosition = new Vector3(0f, GameSprites.RocketHeight * 1.1f, 0f);
@@ -171,19 +155,10 @@ public static class PlaySceneBuilder
     static GameObject EffectTemplate(Engine engine, string name, int burst, float lifetime, float speed, Color start, Color end)
     {
         var template = engine.CreateTemplate(name);
-        var ps = template.AddComponent<ParticleSystem>();
+        var ps = SceneParticles.Add(template, burst, lifetime, speed, spread: 180f, startSize: 0.3f, endSize: 0.05f, start, end, sortingOrder: 12);
         ps.PlayOnAwake = true;
-        ps.Burst = burst;
         ps.MaxParticles = burst;
-        ps.Lifetime = lifetime;
-        ps.Speed = speed;
-        ps.Spread = 180f;
-        ps.StartSize = 0.3f;
-        ps.EndSize = 0.05f;
-        ps.StartColor = start;
-        ps.EndColor = end;
         ps.Drag = 3f;
-        ps.SortingOrder = 12;
         return template;
     }
 

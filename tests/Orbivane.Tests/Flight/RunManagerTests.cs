@@ -129,13 +129,7 @@ public sealed class RunManagerTests
     public void A_token_counts_at_once_and_reaches_the_store_at_the_game_over_on_top_of_what_was_stored_meanwhile()
     {
         using var game = new TestGame(seedStore: p => p.SetInt("tokens", 10));
-        var pickup = game.Engine.CreateObject("TokenPickup");
-        pickup.Transform.Position = new Vector3(0f, 2f, 0f);
-        var token = game.Engine.CreateObject("Token", pickup);
-        token.Tag = "token";
-        var trigger = token.AddComponent<CircleCollider2D>();
-        trigger.Radius = 0.4f;
-        trigger.IsTrigger = true;
+        var pickup = TokenPickup.Place(game.Engine, new Vector3(0f, 2f, 0f));
 
         game.TapAndStep();
         Assert.True(game.Host.RunUntil(() => pickup.IsDestroyed, 60));

@@ -20,7 +20,7 @@ public sealed class TitleWindowTests
         var title = Run(60, "title.png");
         Assert.True(title.ExitCode == 0 && !title.TimedOut, title.ToString());
         Assert.DoesNotContain("no sound device", title.Stdout);
-        var shot = PngImage.Load(dir.File("title.png"));
+        var shot = PngReader.Load(dir.File("title.png"));
         Assert.True(shot.DistinctColours() > 200, "the title card is not drawn");
         // The planet sits in the middle of the card, blue, with the golden ring across it.
         uint planet = shot.Pixel(270, 460);

@@ -84,14 +84,14 @@ public sealed class PackagingTests
         Assert.Equal(0, Program.Execute(new[] { "--write-icon", path }, stdout, stderr));
         Assert.Equal("", stderr.ToString());
 
-        var written = PngImage.Load(path);
+        var written = PngReader.Load(path);
         Assert.Equal((256, 256), (written.Width, written.Height));
         Assert.Equal(0u, written.Pixel(0, 0) & 0xFF);           // rounded corners are see-through
         Assert.Equal(0xFFu, written.Pixel(128, 240) & 0xFF);    // the tile itself is opaque
         Assert.True(written.DistinctColours() > 500, "the icon is a picture, not a flat tile");
 
         // The packaged copy is what the code draws now (rounding aside): redraw it when the art changes.
-        var committed = PngImage.Load(RepoFile("packaging", "orbivane.png"));
+        var committed = PngReader.Load(RepoFile("packaging", "orbivane.png"));
         Assert.Equal((written.Width, written.Height), (committed.Width, committed.Height));
         int differing = 0;
         for (int i = 0; i < written.Rgba.Length; i++)
@@ -132,7 +132,7 @@ public sealed class PackagingTests
         for (int k = 0; k < rgba.Length; k++) rgba[k] = (byte)(k * 11);
         using var dir = new TempDir();
         PngWriter.Write(dir.File("p.png"), new RgbaImage(3, 2, rgba));
-        var read = PngImage.Load(dir.File("p.png"));
+        var read = PngReader.Load(dir.File("p.png"));
         Assert.Equal((3, 2), (read.Width, read.Height));
         Assert.Equal(rgba, read.Rgba);
         Assert.Throws<ArgumentException>(() => new RgbaImage(3, 2, new byte[5]));

@@ -11,50 +11,32 @@ namespace Orbivane.Tests.Progress;
 /// and the local games service over a cloud dir that other devices may share. Disposing it ends the
 /// app; a new Device on the same dirs is the next start.
 /// </summary>
-public sealed class Device : IDisposable
+public sealed class Device : HeadlessGame
 {
     public const string SaveName = "SaveGames";
 
     public Device(string dataDir, string cloudDir, string player = "alice", double latency = 0.150, double faults = 0,
         ulong seed = 1, Action<PlayerPrefs>? seedStore = null, bool reachable = true)
-    {
-        DataDir = dataDir;
-        Log = Log.Quiet();
-        Prefs = PlayerPrefs.Open(dataDir, Log);
-        seedStore?.Invoke(Prefs);
-        Cloud = GamesCloud.Open(cloudDir, Log);
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
-        Games = new GamesService(Engine, Cloud, new GamesServiceOptions
+        : base(dataDir, seed, seedStore, BuildOrder.Play, engine => new GamesService(engine, GamesCloud.Open(cloudDir, engine.Log), new GamesServiceOptions
         {
             Player = player,
             LatencySeconds = latency,
             FaultRate = faults,
             FaultSeed = seed * 7919 + 13,
             DeviceDir = dataDir,
-        }) { Reachable = reachable };
-        Game = new Game(Engine, Games);
-        Host = new HeadlessHost(Engine);
-        Game.Start(BuildOrder.Play);
+        }) { Reachable = reachable })
+    {
     }
 
-    public string DataDir { get; }
-    public Log Log { get; }
-    public PlayerPrefs Prefs { get; }
-    public GamesCloud Cloud { get; }
-    public Engine Engine { get; }
-    public GamesService Games { get; }
-    public Game Game { get; }
-    public HeadlessHost Host { get; }
+    public GamesCloud Cloud => Games.Cloud!;
+    public GamesService Games => Game.Games;
 
     public GooglePlayServices Services => Game.Services;
-    public PlayScene Play => Game.Play!;
     public LevelSystem Level => Play.Progress.Level;
     public string Player => Games.Player;
 
     /// <summary>Frames of 1/60 s that cover a latency (rounded up).</summary>
     public static int FramesFor(double seconds) => (int)Math.Ceiling(seconds * 60 - 1e-9);
-
-    public void Step(int frames = 1) => Host.Run(frames);
 
     /// <summary>Runs a frame, then on until no service result is pending any more.</summary>
     public void Settle(int maxFrames = 600)
@@ -91,13 +73,6 @@ public sealed class Device : IDisposable
         CloudText() is { } text && CloudRecord.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var v, out _) ? v : null;
 
     public string StoreText() => CloudRecord.Build(RecordValues.FromStore(Prefs));
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        Cloud.Dispose();
-        Prefs.Dispose();
-    }
 }
 
 /// <summary>Two devices' data dirs and one cloud dir, removed at the end.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Tests.Support;
 
 namespace Orbivane.Tests.Progress;
 
@@ -88,13 +89,7 @@ public sealed class LevelTests
     {
         using var dirs = new Dirs();
         using var d = new Device(dirs.A, dirs.Cloud);
-        var pickup = d.Engine.CreateObject("TokenPickup");
-        pickup.Transform.Position = new Vector3(0f, 2f, 0f);
-        var token = d.Engine.CreateObject("Token", pickup);
-        token.Tag = "token";
-        var trigger = token.AddComponent<CircleCollider2D>();
-        trigger.Radius = 0.4f;
-        trigger.IsTrigger = true;
+        var pickup = TokenPickup.Place(d.Engine, new Vector3(0f, 2f, 0f));
 
         d.Host.Tap();
         Assert.True(d.Host.RunUntil(() => pickup.IsDestroyed, 60));

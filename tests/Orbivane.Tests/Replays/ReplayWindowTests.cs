@@ -35,6 +35,6 @@ public sealed class ReplayWindowTests
 
         Assert.Equal(RunFigures(dir.File("recorded.json")), RunFigures(dir.File("headless.json")));
         Assert.Equal(RunFigures(dir.File("recorded.json")), RunFigures(dir.File("window.json")));
-        Assert.True(PngImage.Load(dir.File("shot.png")).DistinctColours() > 50);
+        Assert.True(PngReader.Load(dir.File("shot.png")).DistinctColours() > 50);
     }
 }

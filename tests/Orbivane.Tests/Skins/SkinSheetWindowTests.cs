@@ -20,7 +20,7 @@ public sealed class SkinSheetWindowTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
         output.WriteLine($"skin sheet: {sheet}");
 
-        var png = PngImage.Load(sheet);
+        var png = PngReader.Load(sheet);
         Assert.Equal((540, 960), (png.Width, png.Height));
         var background = png.Pixel(2, 2);
         var thumbs = new List<uint[]>();

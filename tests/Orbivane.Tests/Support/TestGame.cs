@@ -8,40 +8,29 @@ namespace Orbivane.Tests.Support;
 /// The real game on the headless host with a seeded engine and a real store in a temp dir:
 /// tap or click, step frames, then look at the scene, the store and the log.
 /// </summary>
-public sealed class TestGame : IDisposable
+public sealed class TestGame : HeadlessGame
 {
     readonly TempDir _dir;
     readonly bool _ownsDir;
 
     public TestGame(ulong seed = 1, TempDir? dataDir = null, Action<PlayerPrefs>? seedStore = null, int startScene = BuildOrder.Play)
+        : this(dataDir ?? new TempDir(), dataDir is null, seed, seedStore, startScene)
     {
-        _ownsDir = dataDir is null;
-        _dir = dataDir ?? new TempDir();
-        Log = Log.Quiet();
-        Prefs = PlayerPrefs.Open(_dir.Path, Log);
-        seedStore?.Invoke(Prefs);
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
-        Game = new Game(Engine);
-        Host = new HeadlessHost(Engine);
-        Game.Start(startScene);
     }
 
-    public Engine Engine { get; }
-    public Game Game { get; }
-    public HeadlessHost Host { get; }
-    public PlayerPrefs Prefs { get; }
-    public Log Log { get; }
-    public string DataDir => _dir.Path;
+    TestGame(TempDir dir, bool ownsDir, ulong seed, Action<PlayerPrefs>? seedStore, int startScene)
+        : base(dir.Path, seed, seedStore, startScene)
+    {
+        _dir = dir;
+        _ownsDir = ownsDir;
+    }
 
-    public PlayScene Play => Game.Play!;
     public Core.Player Player => Play.Player;
     public Core.PlayManager Manager => Play.Manager;
     public GameObject Rocket => Play.Rocket;
     public Rigidbody2D Body => Rocket.GetComponent<Rigidbody2D>()!;
     public Vector3 RocketPosition => Rocket.Transform.Position;
     public Vector3 CameraPosition => Play.Camera.Transform.Position;
-
-    public void Step(int frames = 1) => Host.Run(frames);
 
     /// <summary>A rocket tap in the next frame, and that frame run.</summary>
     public void TapAndStep()
@@ -59,10 +48,9 @@ public sealed class TestGame : IDisposable
     /// <summary>Puts the rocket (still waiting, so it stays put) at a height.</summary>
     public void PlaceRocket(float x, float y) => Rocket.Transform.Position = new Vector3(x, y, 0f);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Engine.Dispose();
-        Prefs.Dispose();
+        base.Dispose();
         if (_ownsDir) _dir.Dispose();
     }
 }

@@ -84,7 +84,7 @@ public sealed class DesktopKeysWindowTests
         using var report = JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
         Assert.False(report.RootElement.GetProperty("gameOver").GetBoolean(), "the run should have lasted through the switches");
         Assert.True(report.RootElement.GetProperty("score").GetInt32() > 0);
-        var shot = PngImage.Load(dir.File("window.png"));
+        var shot = PngReader.Load(dir.File("window.png"));
         Assert.Equal((w, h), (shot.Width, shot.Height));
     }
 

@@ -18,7 +18,7 @@ public sealed class GameWindowTests
             WindowTestEnvironment.ChildEnvironment(), TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
 
-        var shot = PngImage.Load(dir.File("shot.png"));
+        var shot = PngReader.Load(dir.File("shot.png"));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 50, "the screenshot is (nearly) a single colour");
 

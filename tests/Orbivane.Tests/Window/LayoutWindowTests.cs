@@ -28,8 +28,8 @@ public sealed class LayoutWindowTests
             WindowTestEnvironment.ChildEnvironment(), TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
 
-        var canvas = PngImage.Load(dir.File("canvas.png"));
-        var window = PngImage.Load(dir.File("window.png"));
+        var canvas = PngReader.Load(dir.File("canvas.png"));
+        var window = PngReader.Load(dir.File("window.png"));
         Assert.Equal((CanvasWidth, CanvasHeight), (canvas.Width, canvas.Height));
         Assert.Equal((width, height), (window.Width, window.Height));
 
@@ -63,7 +63,7 @@ public sealed class LayoutWindowTests
         Assert.True(matched >= edges * 0.95, $"{matched} of {edges} edge pixels of the canvas found at their place in the window");
     }
 
-    static uint Bilinear(PngImage image, float u, float v)
+    static uint Bilinear(RgbaImage image, float u, float v)
     {
         int x = Math.Clamp((int)MathF.Floor(u), 0, image.Width - 2), y = Math.Clamp((int)MathF.Floor(v), 0, image.Height - 2);
         float fx = Math.Clamp(u - x, 0f, 1f), fy = Math.Clamp(v - y, 0f, 1f);
@@ -101,7 +101,7 @@ public sealed class LayoutWindowTests
         return true;
     }
 
-    static bool Flat(PngImage image, int x, int y, int radius)
+    static bool Flat(RgbaImage image, int x, int y, int radius)
     {
         uint c = image.Pixel(x, y);
         for (int dy = -radius; dy <= radius; dy++)

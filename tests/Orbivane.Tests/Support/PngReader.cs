@@ -1,27 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Orbivane.Platform;
 
 namespace Orbivane.Tests.Support;
 
-/// <summary>Reads an 8-bit RGB or RGBA PNG (what the game's screenshots are) into RGBA pixels.</summary>
-public sealed class PngImage
+/// <summary>Reads an 8-bit RGB or RGBA PNG (what the game's screenshots are) into an RGBA image.</summary>
+public static class PngReader
 {
-    PngImage(int width, int height, byte[] rgba)
-    {
-        Width = width;
-        Height = height;
-        Rgba = rgba;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Rgba { get; }
-
-    public uint Pixel(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan((y * Width + x) * 4, 4));
-
-    public int DistinctColours() => Enumerable.Range(0, Width * Height).Select(i => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i * 4, 4))).Distinct().Count();
-
-    public static PngImage Load(string path)
+    public static RgbaImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);
         if (bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P') throw new InvalidDataException($"{path} is not a PNG");
@@ -79,7 +65,7 @@ public sealed class PngImage
             rgba[i * 4 + 2] = pixels[i * channels + 2];
             rgba[i * 4 + 3] = channels == 4 ? pixels[i * channels + 3] : (byte)255;
         }
-        return new PngImage(width, height, rgba);
+        return new RgbaImage(width, height, rgba);
     }
 
     static int Paeth(int a, int b, int c)

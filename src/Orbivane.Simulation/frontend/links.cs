@@ -1,5 +1,6 @@
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Skins;
 
 namespace Orbivane.Frontend;
 
@@ -15,7 +16,7 @@ public sealed class links : Behaviour
     public GameSettings settings = GameSettings.Defaults;
 
     /// <summary>The Starship skin's ownership key, from the key table.</summary>
-    static readonly IntKey StarshipKey = StoredRecord.RecordSkins.Single(s => s.key.Name == nameof(Starship)).key;
+    static readonly IntKey StarshipKey = SkinCatalogue.RecordSkins.Single(s => s.key.Name == nameof(Starship)).key;
     const string Starship = nameof(Starship);
 
     public void instagram() => opener.Open(LinkAddresses.Photo(settings));

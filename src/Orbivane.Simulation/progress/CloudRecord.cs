@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Orbivane.Platform;
+using Orbivane.Skins;
 
 namespace Orbivane.Progress;
 
@@ -15,9 +16,9 @@ public sealed record RecordValues(int BestScore, int Tokens, int[] Skins, int Le
     /// <summary>What the record writer reads from the store, with its defaults.</summary>
     public static RecordValues FromStore(PlayerPrefs prefs)
     {
-        var skins = new int[StoredRecord.RecordSkins.Length];
+        var skins = new int[SkinCatalogue.RecordSkins.Length];
         for (int i = 0; i < skins.Length; i++)
-            skins[i] = StoredRecord.RecordSkins[i].key.Get(prefs, StoredRecord.RecordSkins[i].defaultValue);
+            skins[i] = SkinCatalogue.RecordSkins[i].key.Get(prefs, SkinCatalogue.RecordSkins[i].defaultValue);
         return new RecordValues(
             StoredRecord.BestScore.Get(prefs, StoredRecord.Defaults.BestScore),
             StoredRecord.Tokens.Get(prefs, StoredRecord.Defaults.Tokens),
@@ -32,7 +33,7 @@ public sealed record RecordValues(int BestScore, int Tokens, int[] Skins, int Le
     {
         StoredRecord.BestScore.Set(prefs, BestScore);
         StoredRecord.Tokens.Set(prefs, Tokens);
-        for (int i = 0; i < Skins.Length; i++) StoredRecord.RecordSkins[i].key.Set(prefs, Skins[i]);
+        for (int i = 0; i < Skins.Length; i++) SkinCatalogue.RecordSkins[i].key.Set(prefs, Skins[i]);
         StoredRecord.Level.Set(prefs, Level);
         StoredRecord.Exp.Set(prefs, Exp);
         StoredRecord.ScoreLvlUp.Set(prefs, ScoreLvlUp);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orbivane.Platform;
+using Orbivane.Skins;
 
 namespace Orbivane.Progress;
 
@@ -63,7 +64,7 @@ public static class CloudReport
         w.WriteStartObject("fields");
         w.WriteNumber(StoredRecord.BestScore.Name, v.BestScore);
         w.WriteNumber(StoredRecord.Tokens.Name, v.Tokens);
-        for (int i = 0; i < v.Skins.Length; i++) w.WriteNumber(StoredRecord.RecordSkins[i].key.Name, v.Skins[i]);
+        for (int i = 0; i < v.Skins.Length; i++) w.WriteNumber(SkinCatalogue.RecordSkins[i].key.Name, v.Skins[i]);
         w.WriteNumber(StoredRecord.Level.Name, v.Level);
         w.WriteNumber(StoredRecord.Exp.Name, v.Exp);
         w.WriteNumber(StoredRecord.ScoreLvlUp.Name, v.ScoreLvlUp);

@@ -17,6 +17,9 @@ namespace Orbivane.Progress;
 /// </remarks>
 public sealed class GooglePlayServices : Behaviour
 {
+    /// <summary>The one object that carries this component; other components find the service by it.</summary>
+    public const string ObjectName = "GooglePlayServices";
+
     public Text txt = null!;
     int isFirstTime;
     const string SAVE_NAME = "SaveGames";

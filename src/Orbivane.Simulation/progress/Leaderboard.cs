@@ -1,5 +1,3 @@
-using Orbivane.Scenes;
-
 namespace Orbivane.Progress;
 
 /// <summary>The leaderboard button's component: opens the leaderboard screen, or reports a score.</summary>
@@ -20,6 +18,6 @@ public sealed class Leaderboard : Platform.Behaviour
     }
 
     GooglePlayServices Services() =>
-        Find(ServicesObject.Name)?.GetComponent<GooglePlayServices>()
-        ?? throw new InvalidOperationException($"the game has no \"{ServicesObject.Name}\" object");
+        Find(GooglePlayServices.ObjectName)?.GetComponent<GooglePlayServices>()
+        ?? throw new InvalidOperationException($"the game has no \"{GooglePlayServices.ObjectName}\" object");
 }

@@ -1,3 +1,4 @@
+using Orbivane.Skins;
 namespace Orbivane.Progress;
 
 /// <summary>
@@ -13,7 +14,7 @@ public static class RecordMerge
     {
         var skins = new int[cloud.Skins.Length];
         for (int i = 0; i < skins.Length; i++)
-            skins[i] = StoredRecord.IsOwned(local.Skins[i]) ? 1 : cloud.Skins[i];
+            skins[i] = SkinCatalogue.IsOwned(local.Skins[i]) ? 1 : cloud.Skins[i];
 
         bool localFurther = local.Level > cloud.Level || (local.Level == cloud.Level && local.Exp > cloud.Exp);
         var from = localFurther ? local : cloud;

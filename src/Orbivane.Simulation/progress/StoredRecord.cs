@@ -52,15 +52,6 @@ public static class StoredRecord
         public const int ColourBlindPalette = 0;
     }
 
-    /// <summary>
-    /// Ownership keys of the skins the cloud record carries (skin ids 1 to 19, in id order), with the
-    /// catalogue's defaults: Nightcrow is owned by every player.
-    /// </summary>
-    public static readonly (IntKey key, int defaultValue)[] RecordSkins = Skins.SkinCatalogue.CloudRecordKeys();
-
-    /// <summary>A skin is owned only when its key holds exactly 1.</summary>
-    public static bool IsOwned(int value) => value == 1;
-
     /// <summary>The table of keys, for tools and tests (the ownership keys of the skins are listed by the catalogue).</summary>
     public static readonly IReadOnlyList<KeyInfo> Table = new KeyInfo[]
     {

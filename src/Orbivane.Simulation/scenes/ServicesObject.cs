@@ -12,7 +12,7 @@ namespace Orbivane.Scenes;
 /// </summary>
 public static class ServicesObject
 {
-    public const string Name = "GooglePlayServices";
+    public const string Name = GooglePlayServices.ObjectName;
 
     public static GooglePlayServices Build(Engine engine, GamesService client)
     {

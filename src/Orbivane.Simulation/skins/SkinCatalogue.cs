@@ -43,7 +43,7 @@ public sealed record SkinInfo(int Id, string Name, string? KeyName, SkinKind Kin
     public int ReadKey(PlayerPrefs prefs) => Key is { } key ? key.Get(prefs, KeyDefault) : 1;
 
     /// <summary>Owned exactly when the key reads 1; any other value, 2 or −1 included, is not owned.</summary>
-    public bool IsOwned(PlayerPrefs prefs) => StoredRecord.IsOwned(ReadKey(prefs));
+    public bool IsOwned(PlayerPrefs prefs) => SkinCatalogue.IsOwned(ReadKey(prefs));
 
     /// <summary>Whether the requirement of its kind holds (ownership aside).</summary>
     public bool RequirementMet(int tokens, int xmasTokens, int level) => Kind switch
@@ -139,8 +139,16 @@ public static class SkinCatalogue
 
     public static SkinInfo Starship => All[StarshipId];
 
-    /// <summary>The ownership keys the cloud save record carries, in id order, with their defaults.</summary>
-    public static (IntKey key, int defaultValue)[] CloudRecordKeys()
+    /// <summary>
+    /// Ownership keys of the skins the cloud record carries (skin ids 1 to 19, in id order), with the
+    /// catalogue's defaults: Nightcrow is owned by every player.
+    /// </summary>
+    public static readonly (IntKey key, int defaultValue)[] RecordSkins = CloudRecordKeys();
+
+    /// <summary>A skin is owned only when its key holds exactly 1.</summary>
+    public static bool IsOwned(int value) => value == 1;
+
+    static (IntKey key, int defaultValue)[] CloudRecordKeys()
     {
         var keys = new List<(IntKey, int)>();
         foreach (var skin in All)

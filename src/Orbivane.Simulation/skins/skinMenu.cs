@@ -175,12 +175,12 @@ public sealed partial class skinMenu : Behaviour
 
         // Buttons only ever become usable here, never unusable again.
         for (int i = 1; i < SkinCatalogue.Count; i++)
-            if (all[i].IsUsable(StoredRecord.IsOwned(keyValues[i]), tokens, xmasToken, level) && unlock[i] is { } button)
+            if (all[i].IsUsable(SkinCatalogue.IsOwned(keyValues[i]), tokens, xmasToken, level) && unlock[i] is { } button)
                 button.Interactable = true;
 
         for (int i = 1; i < SkinCatalogue.Count; i++)
         {
-            if (!StoredRecord.IsOwned(keyValues[i])) continue;
+            if (!SkinCatalogue.IsOwned(keyValues[i])) continue;
             requirementLabels[i]?.SetActive(false);
             SetColour(previews[i], Plain);
         }

@@ -3,6 +3,7 @@ using CsCheck;
 using Orbivane.Progress;
 using Orbivane.Tests.Progress;
 using Orbivane.Tests.Support;
+using Orbivane.Skins;
 
 namespace Orbivane.Tests.Fuzz;
 
@@ -50,14 +51,14 @@ public sealed class CloudRecordFuzzTests
         Assert.Null(problem);
         Assert.NotNull(cloud);
         Assert.Equal(RecordValues.FieldCount, text.Split('|').Length);
-        Assert.Equal(StoredRecord.RecordSkins.Length, cloud.Skins.Length);
+        Assert.Equal(SkinCatalogue.RecordSkins.Length, cloud.Skins.Length);
         Assert.True(float.IsFinite(cloud.Exp) && float.IsFinite(cloud.ScoreLvlUp) && cloud.ScoreLvlUp > 0f, CloudRecord.Build(cloud));
 
         var merged = RecordMerge.Merge(local, cloud);
         Assert.Equal(Math.Max(local.BestScore, cloud.BestScore), merged.BestScore);
         Assert.Equal(Math.Max(local.Tokens, cloud.Tokens), merged.Tokens);
         for (int i = 0; i < merged.Skins.Length; i++)
-            Assert.Equal(StoredRecord.IsOwned(local.Skins[i]) ? 1 : cloud.Skins[i], merged.Skins[i]);
+            Assert.Equal(SkinCatalogue.IsOwned(local.Skins[i]) ? 1 : cloud.Skins[i], merged.Skins[i]);
         var from = merged.Level == local.Level && merged.Exp.Equals(local.Exp) && merged.ScoreLvlUp.Equals(local.ScoreLvlUp) ? local : cloud;
         Assert.Equal((from.Level, from.Exp, from.ScoreLvlUp), (merged.Level, merged.Exp, merged.ScoreLvlUp));
         // What the merge writes is itself a record the next device accepts.
@@ -171,7 +172,7 @@ public sealed class CloudRecordFuzzTests
     {
         var keys = new HashSet<string>(StringComparer.Ordinal)
             { StoredRecord.BestScore.Name, StoredRecord.Tokens.Name, StoredRecord.Level.Name, StoredRecord.Exp.Name, StoredRecord.ScoreLvlUp.Name };
-        foreach (var (key, _) in StoredRecord.RecordSkins) keys.Add(key.Name);
+        foreach (var (key, _) in SkinCatalogue.RecordSkins) keys.Add(key.Name);
         return keys;
     }
 }

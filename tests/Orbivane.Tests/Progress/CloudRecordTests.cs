@@ -2,6 +2,7 @@ using System.Globalization;
 using Orbivane.Platform;
 using Orbivane.Progress;
 using Orbivane.Tests.Support;
+using Orbivane.Skins;
 
 namespace Orbivane.Tests.Progress;
 
@@ -141,13 +142,13 @@ public sealed class CloudRecordTests
     [Fact]
     public void The_key_table_names_every_key_once_with_its_type()
     {
-        var names = StoredRecord.Table.Select(k => k.Name).Concat(StoredRecord.RecordSkins.Select(s => s.key.Name)).ToList();
+        var names = StoredRecord.Table.Select(k => k.Name).Concat(SkinCatalogue.RecordSkins.Select(s => s.key.Name)).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
         Assert.Equal(KeyType.Float, StoredRecord.Table.Single(k => k.Name == "exp").Type);
         Assert.Equal(KeyType.Float, StoredRecord.Table.Single(k => k.Name == "ScoreLvlUp").Type);
         Assert.Equal(13, StoredRecord.Table.Count(k => k.Type == KeyType.Integer));
         Assert.Equal(["Grim", "Jolly", "Molten", "Mushroom", "Ocean", "Firework", "Corrupt", "Smolder", "RedEye", "Erdl",
             "Nuclear", "Shuttle", "Vicious", "Emerald", "Nova", "Synth", "Spectre", "Nightcrow", "Starship"],
-            StoredRecord.RecordSkins.Select(s => s.key.Name));
+            SkinCatalogue.RecordSkins.Select(s => s.key.Name));
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orbivane.Platform;
 using Orbivane.Progress;
 using Xunit.Abstractions;
+using Orbivane.Skins;
 
 namespace Orbivane.Tests.Progress;
 
@@ -31,7 +32,7 @@ public sealed class ReliabilityTests(ITestOutputHelper output)
                 if (scores.Next(40) == 0)
                 {
                     // A skin unlock writes the store and asks for a save, as the skin menu does.
-                    d.Prefs.SetInt(StoredRecord.RecordSkins[scores.Next(19)].key.Name, 1);
+                    d.Prefs.SetInt(SkinCatalogue.RecordSkins[scores.Next(19)].key.Name, 1);
                     d.Services.OpenSaveToCloud(true);
                 }
                 d.Settle();
@@ -44,7 +45,7 @@ public sealed class ReliabilityTests(ITestOutputHelper output)
                         Assert.True(now.BestScore >= last.BestScore, "best score went back");
                         Assert.True(now.Level >= last.Level, "level went back");
                         for (int i = 0; i < now.Skins.Length; i++)
-                            Assert.True(!StoredRecord.IsOwned(last.Skins[i]) || StoredRecord.IsOwned(now.Skins[i]), "a skin was lost");
+                            Assert.True(!SkinCatalogue.IsOwned(last.Skins[i]) || SkinCatalogue.IsOwned(now.Skins[i]), "a skin was lost");
                     }
                     last = now;
                     checks++;

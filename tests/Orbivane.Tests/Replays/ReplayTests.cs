@@ -6,6 +6,7 @@ using Orbivane.Tests.Support;
 using static Orbivane.Tests.Replays.ReplayRun;
 using Orbivane.Replays;
 using Orbivane.Diagnostics;
+using Orbivane.Skins;
 
 namespace Orbivane.Tests.Replays;
 
@@ -112,7 +113,7 @@ public sealed class ReplayTests
         using var dir = new TempDir();
         var data = dir.File("data");
         Directory.CreateDirectory(data);
-        var ownedSkin = StoredRecord.RecordSkins[0].key;
+        var ownedSkin = SkinCatalogue.RecordSkins[0].key;
         using (var prefs = PlayerPrefs.Open(data, Log.Quiet()))
         {
             StoredRecord.BestScore.Set(prefs, 500);

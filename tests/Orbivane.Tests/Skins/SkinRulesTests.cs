@@ -36,7 +36,7 @@ public sealed class SkinRulesTests
             var skin = SkinCatalogue.All[id];
             Assert.Equal((id, key, kind, requirement, usableFrom, cloud), (skin.Id, skin.KeyName, skin.Kind, skin.Requirement, skin.UsableFrom, skin.InCloudRecord));
         }
-        Assert.Equal(Expected.Where(e => e.cloud).Select(e => e.key), Orbivane.Progress.StoredRecord.RecordSkins.Select(k => k.key.Name));
+        Assert.Equal(Expected.Where(e => e.cloud).Select(e => e.key), SkinCatalogue.RecordSkins.Select(k => k.key.Name));
     }
 
     /// <summary>

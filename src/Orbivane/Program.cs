@@ -5,7 +5,7 @@ using Orbivane.Diagnostics;
 
 namespace Orbivane;
 
-/// <summary>The command line: options → a run of the game in a window or headless; `prefs` prints the store.</summary>
+/// <summary>The command line: options → a launch of the game in a window or headless; `prefs` prints the store.</summary>
 public static class Program
 {
     public static int Main(string[] args) => Execute(args, Console.Out, Console.Error);
@@ -24,7 +24,7 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write one CSV line per frame", HelpName = "FILE" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "The built-in player taps and restarts by itself (demo mode; long headless runs)" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The built-in player taps and restarts by itself (demo mode; long headless launches)" };
         var showColliders = new Option<bool>("--show-colliders") { Description = "Draw the physics shapes over the scene (window only)" };
         var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
         var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
@@ -38,7 +38,7 @@ public static class Program
         var benchWindow = new Option<int?>("--bench-window") { Description = "Measure the window: empty frames against the game's with the autopilot, the frame times at 60 fps, the first frame", HelpName = "FRAMES", Hidden = true };
         var windowSize = new Option<string?>("--window-size") { Description = "Open the window at this size in pixels", HelpName = "WIDTHxHEIGHT", Hidden = true };
         var windowScreenshot = new Option<string?>("--window-screenshot") { Description = "Save a PNG of the whole window (bars included) at the end", HelpName = "FILE", Hidden = true };
-        var pauseOnFocusLoss = new Option<bool>("--pause-on-focus-loss") { Description = "Pause when the window loses its focus, also in a scripted run", Hidden = true };
+        var pauseOnFocusLoss = new Option<bool>("--pause-on-focus-loss") { Description = "Pause when the window loses its focus, also in a scripted launch", Hidden = true };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 

@@ -7,7 +7,7 @@ public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = 
     public (int Width, int Height)? Size { get; init; }
 
     /// <summary>
-    /// Whether the game hears of the window losing its focus (and pauses). Off for scripted runs: their
+    /// Whether the game hears of the window losing its focus (and pauses). Off for scripted launches: their
     /// frames must come out the same whichever window has the focus.
     /// </summary>
     public bool ReportFocusLoss { get; init; }

@@ -2,7 +2,7 @@ namespace Orbivane.Platform;
 
 /// <summary>
 /// A picture drawn from code. Its pixels (RGBA, row 0 at the top) are made once, the first time a
-/// window needs them, and the window keeps them as a texture; headless runs never rasterise.
+/// window needs them, and the window keeps them as a texture; headless launches never rasterise.
 /// </summary>
 public sealed class Sprite
 {

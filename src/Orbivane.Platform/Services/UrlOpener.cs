@@ -23,7 +23,7 @@ public sealed class UrlOpener
         _launch = launch;
     }
 
-    /// <summary>An opener that only logs: headless runs and tests.</summary>
+    /// <summary>An opener that only logs: headless launches and tests.</summary>
     public static UrlOpener LogOnly(Log log) => new(log, null);
 
     /// <summary>An opener that starts the platform's handler as a child process.</summary>

@@ -55,9 +55,3 @@ public static class ReplayOptions
         Mute = o.Mute,
     };
 }
-
-/// <summary>Folders removed when the run that used them is over.</summary>
-sealed class ThrowawayDirs(params string[] dirs) : IDisposable
-{
-    public void Dispose() => ReplayStore.Remove(dirs);
-}

@@ -101,7 +101,7 @@ public sealed class LaunchedGame : IDisposable
     public RunSession Session { get; }
     /// <summary>The game-over panel's Replay, in a window (and in a replay that recorded one).</summary>
     public LastRunReplay? LastRun { get; }
-    /// <summary>The seed of the game's draws; null for an unseeded window run that records nothing.</summary>
+    /// <summary>The seed of the game's draws; null for an unseeded window launch that records nothing.</summary>
     public ulong? Seed { get; }
     /// <summary>Frames the launch runs (null: until the window closes); a replay stops after its recorded frames.</summary>
     public long? Frames { get; }
@@ -171,8 +171,8 @@ public sealed class LaunchedGame : IDisposable
     }
 
     /// <summary>
-    /// The store a run uses: the named one, or the player's own for a game played by hand, or else a
-    /// throwaway copy of the player's, so scripted and headless runs never touch real progress.
+    /// The store a launch uses: the named one, or the player's own for a game played by hand, or else a
+    /// throwaway copy of the player's, so scripted and headless launches never touch real progress.
     /// </summary>
     public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand)
     {

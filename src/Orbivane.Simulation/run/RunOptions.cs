@@ -1,6 +1,6 @@
 namespace Orbivane.Run;
 
-/// <summary>What the command line asked for.</summary>
+/// <summary>What the command line asked for: one launch of the program, which plays one or more runs.</summary>
 public sealed record RunOptions
 {
     public bool Headless { get; init; }
@@ -25,7 +25,7 @@ public sealed record RunOptions
     public string? WindowScreenshotFile { get; init; }
     /// <summary>The first window's size, "WIDTHxHEIGHT" in pixels; null for the canvas's size.</summary>
     public string? WindowSize { get; init; }
-    /// <summary>Pause when the window loses its focus in a scripted run too (a game played by hand always does).</summary>
+    /// <summary>Pause when the window loses its focus in a scripted launch too (a game played by hand always does).</summary>
     public bool PauseOnFocusLoss { get; init; }
     public string? ReportFile { get; init; }
     public string? TraceFile { get; init; }
@@ -48,9 +48,9 @@ public sealed record RunOptions
     /// <summary>With --replay: play the frames before the recording's last run unseen and show that run only.</summary>
     public bool LastRun { get; init; }
 
-    /// <summary>A windowed game with nothing scripted: the only kind of run that plays on the player's own store.</summary>
+    /// <summary>A windowed game with nothing scripted: the only kind of launch that plays on the player's own store.</summary>
     public bool PlayedByHand => !Headless && TapsFile is null && !Autopilot && ReplayFile is null && Soak is null;
 
-    /// <summary>Headless runs stop by themselves after this many frames unless told otherwise.</summary>
+    /// <summary>Headless launches stop by themselves after this many frames unless told otherwise.</summary>
     public const long DefaultHeadlessFrames = 600;
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Orbivane.Run;
 
-/// <summary>SIGTERM and SIGINT end a headless run after its current frame instead of killing it (a recording is still written).</summary>
+/// <summary>SIGTERM and SIGINT end a headless launch after its current frame instead of killing it (a recording is still written).</summary>
 sealed class StopSignals : IDisposable
 {
     readonly List<PosixSignalRegistration> _registrations = new(2);

@@ -19,12 +19,12 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr, bool Ti
 ///
 /// The display is the test process's DISPLAY when there is one; otherwise an Xvfb started once for the
 /// whole test run (lazily, on the first test that asks, on a free display number) and stopped when the
-/// test process exits. Without either, <see cref="TryGetDisplay"/> says why, and the test writes the
-/// reason to its output and returns (xUnit 2 has no skip decided at run time). CI installs Xvfb.
+/// test process exits. Without either, <see cref="TryGetDisplay"/> says why, and the test is skipped
+/// with that reason (a <c>[SkippableFact]</c> calling <c>Skip.IfNot</c>). CI installs Xvfb.
 ///
 /// A typical window test:
 /// <code>
-/// if (!WindowTestEnvironment.TryGetDisplay(out _, out var reason)) { output.WriteLine(reason); return; }
+/// Skip.IfNot(WindowTestEnvironment.TryGetDisplay(out _, out var reason), reason);
 /// using var data = new TempDir();
 /// var run = WindowTestEnvironment.RunGame(
 ///     new[] { "--frames", "120", "--data-dir", data.Path, "--screenshot", data.File("shot.png") },

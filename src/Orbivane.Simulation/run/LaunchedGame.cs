@@ -18,10 +18,12 @@ public sealed class LaunchedGame : IDisposable
 
     readonly ThrowawayDirs? _throwaway;
     readonly GamesCloud _cloud;
+    readonly RunRecordFiles? _runFiles;
     bool _disposed;
 
     /// <summary>Opens what the launch needs; an unusable store or cloud folder throws a <see cref="DataDirectoryException"/>.</summary>
-    public LaunchedGame(RunPlan plan, TextWriter stdout)
+    /// <param name="collectAtSceneLoad">Whether a scene load ends with a full collection (a verifier running many games at once leaves that to the runtime).</param>
+    public LaunchedGame(RunPlan plan, TextWriter stdout, bool collectAtSceneLoad = true)
     {
         Plan = plan;
         var options = plan.Options;
@@ -48,11 +50,11 @@ public sealed class LaunchedGame : IDisposable
         LastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(Log, []) : null)
             : options.Headless || options.Soak is not null ? null
             : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
-        var storeAtStart = options.RecordFile is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
-        Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = true });
+        Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = collectAtSceneLoad });
         _cloud = GamesCloud.Open(cloudDir, Log);
         var games = new GamesService(Engine, _cloud, new GamesServiceOptions
         {
@@ -73,12 +75,18 @@ public sealed class LaunchedGame : IDisposable
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun);
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
+        // A recording of one run builds its scene from the draws and the time scale as they were when it was recorded.
+        if (replay?.Settings.Draws is { } draws) draws.SetInto(Engine);
+        if (replay is not null) Engine.Time.TimeScale = replay.Settings.TimeScale;
+        // Made before the first load, so the recording sees the first run's beginning too.
+        var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
+        if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = new RunRecordFiles(recorder, runsDir, Log);
         Game.Start(plan.Scene);
 
         Session = new RunSession(Engine, Game, plan.Taps, options.TraceFile)
         {
             Autopilot = options.Autopilot ? new Autopilot(Engine, Game) : null,
-            Recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart),
+            Recorder = recorder,
             Playback = replay is null ? null : new ReplayPlayback(replay, Log),
             LastRun = LastRun,
         };
@@ -187,6 +195,7 @@ public sealed class LaunchedGame : IDisposable
         if (_disposed) return;
         _disposed = true;
         Session.Dispose();
+        _runFiles?.Dispose();
         _cloud.Dispose();
         Engine.Dispose();
         LastRun?.Dispose();

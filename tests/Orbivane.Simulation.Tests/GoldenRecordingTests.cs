@@ -21,7 +21,7 @@ public sealed class GoldenRecordingTests : IDisposable
 
     readonly string _dir = Directory.CreateTempSubdirectory("orbivane-golden-").FullName;
 
-    static string Golden(string name) => Path.Combine(AppContext.BaseDirectory, "Golden", name);
+    internal static string Golden(string name) => Path.Combine(AppContext.BaseDirectory, "Golden", name);
 
     [Fact]
     public void The_golden_recording_plays_to_its_expected_report_and_trace()
@@ -52,7 +52,7 @@ public sealed class GoldenRecordingTests : IDisposable
     }
 
     /// <summary>Replays the recording on a recorder; the power-ups the rocket took and each finished run's own recording.</summary>
-    static (HashSet<string> Seen, List<(Replay Recording, int Score)> Runs) Play(Replay replay)
+    internal static (HashSet<string> Seen, List<(Replay Recording, int Score)> Runs) Play(Replay replay)
     {
         var plan = new RunPlan(ReplayOptions.Apply(new RunOptions { Headless = true, RunRecordsDir = Path.Combine(Path.GetTempPath(), "orbivane-golden-unused") }, replay.Settings), replay, TapScript.Empty, new Screen(), null);
         using var launched = new LaunchedGame(plan, TextWriter.Null);

@@ -45,7 +45,7 @@ public static class RunRecording
                 text.Write(buffer, 0, read);
             }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             throw new UsageException("the recording is not compressed as a run's recording is");
         }

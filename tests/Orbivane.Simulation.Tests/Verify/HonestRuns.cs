@@ -12,9 +12,9 @@ public sealed record HonestRun(Replay Recording, int Score)
 }
 
 /// <summary>
-/// Plays several runs in one headless game from the opening scene, as a player would: taps every
-/// <c>tapEvery</c> frames for a number of taps, then lets the rocket fall out; at each game-over panel
-/// presses restart. Each finished run is cut from the game's recording as a recording of its own.
+/// Plays several runs in one headless game from the opening scene, as a simple player would: taps when
+/// the nose is near straight up, at most every <c>tapEvery</c> frames, for a number of taps, then lets
+/// the rocket fall out; at each game-over panel presses restart (or lets the autopilot play). Each finished run is cut from the game's recording as a recording of its own.
 /// </summary>
 public static class HonestRuns
 {
@@ -47,7 +47,7 @@ public static class HonestRuns
                     {
                         if (play.Ui.GameOverPanel.ActiveInHierarchy && f % 30 == 0) input.QueuePointer(UiSystem.CenterOf(play.Ui.RestartButton));
                     }
-                    else if (taps < tapsPerRun && f - lastTap >= tapEvery)
+                    else if (taps < tapsPerRun && f - lastTap >= tapEvery && (play.Player.isWaiting || MathF.Abs(play.Player.Heading) < 40f))
                     {
                         input.QueueTap();
                         taps++;

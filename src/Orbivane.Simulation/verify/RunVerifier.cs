@@ -36,6 +36,12 @@ public sealed record VerifyLimits
 /// </summary>
 public sealed record Verdict(bool Accepted, string? Reason, string? Hash, int? Score = null, long Frames = 0)
 {
+    /// <summary>
+    /// True when the verifier itself could not replay the run (no temporary folder, a full disk): no
+    /// judgement of the run, which may be sent again later.
+    /// </summary>
+    public bool Unverified { get; init; }
+
     /// <summary>The store as the accepted run left it (its level and experience after the game over), for the next run's <c>known</c> values.</summary>
     public IReadOnlyList<StoredValue>? StoreAfter { get; init; }
 
@@ -88,6 +94,10 @@ public static class RunVerifier
         try
         {
             return Replay(run, claimedScore, hash);
+        }
+        catch (Exception e) when (e is DataDirectoryException or IOException or UnauthorizedAccessException)
+        {
+            return Verdict.Refused($"the verifier could not replay the run: {e.Message}", hash) with { Unverified = true };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -58,7 +58,7 @@ public sealed class VerifierQueue : IDisposable
                 }
                 catch (Exception e)
                 {
-                    job.Done.SetResult(Verdict.Refused($"the verifier failed: {e.Message}"));
+                    job.Done.SetResult(Verdict.Refused($"the verifier failed: {e.Message}") with { Unverified = true });
                 }
                 finally
                 {

@@ -67,10 +67,13 @@ public sealed record Verdict(bool Accepted, string? Reason, string? Hash, int? S
 /// level. The caller who knows some of those values (the player's record as the last accepted run left
 /// it, <see cref="Verdict.StoreAfter"/>, or the fixed store of a run everyone plays alike) passes them as
 /// <c>known</c>: a recording whose store says otherwise for any of them is refused.
+///
+/// A board that keeps the hashes of the runs it took passes <c>submittedBefore</c>: a run it has seen is
+/// refused before it is replayed.
 /// </summary>
 public static class RunVerifier
 {
-    public static Verdict Verify(byte[] compressed, int claimedScore, IReadOnlyList<StoredValue>? known = null, VerifyLimits? limits = null)
+    public static Verdict Verify(byte[] compressed, int claimedScore, IReadOnlyList<StoredValue>? known = null, VerifyLimits? limits = null, Func<string, bool>? submittedBefore = null)
     {
         limits ??= VerifyLimits.Default;
         Replay run;
@@ -82,14 +85,15 @@ public static class RunVerifier
         {
             return Verdict.Refused(e.Message);
         }
-        return Verify(run, claimedScore, known, limits);
+        return Verify(run, claimedScore, known, limits, submittedBefore);
     }
 
     /// <summary>Checks and replays a recording already read.</summary>
-    public static Verdict Verify(Replay run, int claimedScore, IReadOnlyList<StoredValue>? known = null, VerifyLimits? limits = null)
+    public static Verdict Verify(Replay run, int claimedScore, IReadOnlyList<StoredValue>? known = null, VerifyLimits? limits = null, Func<string, bool>? submittedBefore = null)
     {
         limits ??= VerifyLimits.Default;
         var hash = HashOf(run);
+        if (submittedBefore?.Invoke(hash) == true) return Verdict.Refused("the run was submitted before", hash);
         if ((Refusal(run, claimedScore, limits) ?? StoreRefusal(run.Store, known)) is { } refusal) return Verdict.Refused(refusal, hash);
         try
         {

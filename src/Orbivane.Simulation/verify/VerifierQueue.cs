@@ -15,7 +15,7 @@ public sealed class VerifierQueue : IDisposable
     readonly VerifyLimits _limits;
     int _waiting;
 
-    sealed record Job(byte[] Recording, int ClaimedScore, IReadOnlyList<Replays.StoredValue>? Known, TaskCompletionSource<Verdict> Done);
+    sealed record Job(byte[] Recording, int ClaimedScore, IReadOnlyList<Replays.StoredValue>? Known, Func<string, bool>? SubmittedBefore, TaskCompletionSource<Verdict> Done);
 
     /// <param name="workers">Runs replayed at once (the cores given to verifying).</param>
     /// <param name="capacity">Submissions that may wait for a worker.</param>
@@ -36,11 +36,12 @@ public sealed class VerifierQueue : IDisposable
 
     /// <summary>Queues a run for verification; null when the queue is full or closed.</summary>
     /// <param name="known">The store values the caller knows the player's record holds (see <see cref="RunVerifier"/>).</param>
-    public Task<Verdict>? TrySubmit(byte[] recording, int claimedScore, IReadOnlyList<Replays.StoredValue>? known = null)
+    /// <param name="submittedBefore">Whether a run of this hash was taken before (called on a worker's thread).</param>
+    public Task<Verdict>? TrySubmit(byte[] recording, int claimedScore, IReadOnlyList<Replays.StoredValue>? known = null, Func<string, bool>? submittedBefore = null)
     {
         var done = new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref _waiting);
-        if (_jobs.Writer.TryWrite(new Job(recording, claimedScore, known, done))) return done.Task;
+        if (_jobs.Writer.TryWrite(new Job(recording, claimedScore, known, submittedBefore, done))) return done.Task;
         Interlocked.Decrement(ref _waiting);
         return null;
     }
@@ -54,7 +55,7 @@ public sealed class VerifierQueue : IDisposable
             {
                 try
                 {
-                    job.Done.SetResult(RunVerifier.Verify(job.Recording, job.ClaimedScore, job.Known, _limits));
+                    job.Done.SetResult(RunVerifier.Verify(job.Recording, job.ClaimedScore, job.Known, _limits, job.SubmittedBefore));
                 }
                 catch (Exception e)
                 {

@@ -207,6 +207,11 @@ public sealed class CheatTests(GoldenRun golden) : IClassFixture<GoldenRun>
         var again = RunVerifier.Verify(Pack(golden.Text), golden.Score);
         Assert.True(again.Accepted, again.ToString());
         Assert.False(board.Add(again.Hash!), "the second copy of the run was taken");
+        // A board that passes what it took refuses the copy before replaying a frame of it.
+        var copy = RunVerifier.Verify(Pack(golden.Text), golden.Score, submittedBefore: board.Contains);
+        Assert.False(copy.Accepted);
+        Assert.Equal("the run was submitted before", copy.Reason);
+        Assert.Equal(0, copy.Frames);
 
         var other = RunVerifier.Verify(Pack(StoreWithLevel(7)), golden.Score);
         Assert.NotEqual(first.Hash, other.Hash);

@@ -28,7 +28,7 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         {
             if (soak < 1) throw new UsageException("--soak must be 1 or more frames");
             if (options.Frames is not null) throw new UsageException("--soak counts its own frames; leave out --frames");
-            if (options.ReplayFile is not null || options.RecordFile is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
+            if (options.ReplayFile is not null || options.RecordFile is not null || options.RunRecordsDir is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
             options = options with { Headless = true, Autopilot = true };
         }
         if (options.BenchWindow is { } perBlock)

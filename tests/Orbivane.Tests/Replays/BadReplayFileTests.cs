@@ -145,6 +145,7 @@ public sealed class BadReplayFileTests
     [InlineData("--taps", "taps.txt", true)]
     [InlineData("--data-dir", "somewhere", true)]
     [InlineData("--record", "again.rep", true)]
+    [InlineData("--record-runs", "runs", true)]
     [InlineData("--bench-window", "60", false)]
     public void Flags_that_would_change_the_recorded_run_are_refused_with_a_replay(string flag, string value, bool isPath)
     {

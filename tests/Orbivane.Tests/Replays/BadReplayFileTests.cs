@@ -172,6 +172,19 @@ public sealed class BadReplayFileTests
     }
 
     [Fact]
+    public void A_runs_folder_that_cannot_be_made_is_named_before_any_play()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "x");
+        var target = Path.Combine(dir.File("file"), "runs");
+        var (code, stdout, stderr) = Cli("--headless", "--frames", "30", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--record-runs", target);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"orbivane: --record-runs: cannot use '{target}'", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(dir.File("data")));
+    }
+
+    [Fact]
     public void A_missing_replay_file_is_named()
     {
         using var dir = new TempDir();

@@ -172,10 +172,14 @@ public static class ReplayFile
         return string.Join(',', names);
     }
 
-    /// <summary>Reads a replay file; anything wrong with it is a <see cref="UsageException"/> saying what.</summary>
+    /// <summary>
+    /// Reads a replay file, or a run's own compressed recording (<see cref="Verify.RunRecording.Extension"/>);
+    /// anything wrong with it is a <see cref="UsageException"/> saying what.
+    /// </summary>
     public static Replay Load(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"replay file '{path}' not found");
+        if (path.EndsWith(Verify.RunRecording.Extension, StringComparison.OrdinalIgnoreCase)) return LoadRun(path);
         string[] lines;
         try
         {
@@ -190,6 +194,28 @@ public static class ReplayFile
             throw new UsageException($"replay file '{path}' cannot be read: {e.Message}");
         }
         return Parse(lines, path);
+    }
+
+    static Replay LoadRun(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"replay file '{path}' cannot be read: {e.Message}");
+        }
+        var limits = Verify.VerifyLimits.Default;
+        try
+        {
+            return Verify.RunRecording.Decode(bytes, limits.MaxBytes, limits.MaxTextBytes, path);
+        }
+        catch (UsageException e) when (!e.Message.Contains(path, StringComparison.Ordinal))
+        {
+            throw new UsageException($"replay file '{path}': {e.Message}");
+        }
     }
 
     public static Replay Parse(IReadOnlyList<string> lines, string source = "replay")

@@ -28,7 +28,8 @@ public static class RunRecording
     /// it is over <paramref name="maxBytes"/>, unpacks to more than <paramref name="maxTextBytes"/>, or is
     /// not a replay this simulation plays.
     /// </summary>
-    public static Replay Decode(byte[] compressed, int maxBytes, int maxTextBytes)
+    /// <param name="source">How messages name the recording (a file's path).</param>
+    public static Replay Decode(byte[] compressed, int maxBytes, int maxTextBytes, string source = "recording")
     {
         if (compressed.Length > maxBytes)
             throw new UsageException($"the recording is {compressed.Length} bytes; at most {maxBytes} are taken");
@@ -61,6 +62,6 @@ public static class RunRecording
         var lines = content.Split('\n');
         // A file that ends with its last line's newline has no line after it.
         if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
-        return ReplayFile.Parse(lines, "recording");
+        return ReplayFile.Parse(lines, source);
     }
 }

@@ -65,9 +65,21 @@ public sealed class RunRecordProcessTests
         Assert.Equal($"the replay ends with a score of {score}, not the claimed {score + 1}", higher.Reason);
 
         // The same file is a replay too: it plays headless from its own first frame to its game over.
-        var decoded = RunRecording.Decode(recording, VerifyLimits.Default.MaxBytes, VerifyLimits.Default.MaxTextBytes);
+        var decoded = ReplayFile.Load(file);
         Assert.Equal(SimulationVersion.Current, decoded.Simulation);
         Assert.NotNull(decoded.Settings.Draws);
         Assert.Equal(decoded.Frames, decoded.RunEnds[0]);
+        var (code, _, stderr) = Replays.ReplayRun.Cli("--headless", "--replay", file, "--report", home.File("replayed.json"));
+        Assert.True(code == 0, stderr);
+        var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(home.File("replayed.json"))).RootElement;
+        Assert.Equal(score, report.GetProperty("score").GetInt32());
+        Assert.Equal(decoded.Frames, report.GetProperty("gameOverFrame").GetInt64());
+
+        // A damaged one is refused in one line naming the file.
+        var damaged = home.File("damaged" + RunRecording.Extension);
+        File.WriteAllBytes(damaged, recording[..(recording.Length / 2)]);
+        var (badCode, _, badErr) = Replays.ReplayRun.Cli("--headless", "--replay", damaged);
+        Assert.Equal(2, badCode);
+        Assert.StartsWith($"orbivane: replay file '{damaged}'", Assert.Single(badErr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 }

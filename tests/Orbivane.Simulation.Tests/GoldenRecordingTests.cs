@@ -54,7 +54,22 @@ public sealed class GoldenRecordingTests : IDisposable
     /// <summary>Replays the recording on a recorder; the power-ups the rocket took and each finished run's own recording.</summary>
     internal static (HashSet<string> Seen, List<(Replay Recording, int Score)> Runs) Play(Replay replay)
     {
-        var plan = new RunPlan(ReplayOptions.Apply(new RunOptions { Headless = true, RunRecordsDir = Path.Combine(Path.GetTempPath(), "orbivane-golden-unused") }, replay.Settings), replay, TapScript.Empty, new Screen(), null);
+        var runs = Directory.CreateTempSubdirectory("orbivane-golden-runs-").FullName;
+        try
+        {
+            return Play(replay, runs);
+        }
+        finally
+        {
+            try { Directory.Delete(runs, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static (HashSet<string> Seen, List<(Replay Recording, int Score)> Runs) Play(Replay replay, string runsDir)
+    {
+        // A runs folder makes the replay record, so its run can be cut out.
+        var plan = new RunPlan(ReplayOptions.Apply(new RunOptions { Headless = true, RunRecordsDir = runsDir }, replay.Settings), replay, TapScript.Empty, new Screen(), null);
         using var launched = new LaunchedGame(plan, TextWriter.Null);
         var seen = new HashSet<string>();
         var hooks = new FrameHooks(launched.Session.BeforeFrame, f =>

@@ -20,3 +20,28 @@ public sealed class RunVerifierTests
         }
     }
 }
+
+public sealed class RunVerifierFailureTests
+{
+    [Fact]
+    public void A_recording_that_breaks_the_game_at_its_start_is_refused_and_leaves_no_throwaway_store()
+    {
+        // Built in memory, past what the file reader would refuse: a time scale below 0.
+        var player = "verifier-" + Guid.NewGuid().ToString("N");
+        var run = new Replays.Replay(Replays.SimulationVersion.Current, new Replays.ReplaySettings
+        {
+            Scene = Scenes.BuildOrder.Play, Player = player, TimeScale = -1f,
+            Draws = new Replays.RunDraws(new Platform.RngState(1, 2, 3, 4), new Platform.RngState(5, 6, 7, 8)),
+        }, []);
+        run.AddFrame(Platform.Time.FrameStep, Platform.Time.FrameStep);
+        run.RunEnds.Add(1);
+
+        var verdict = RunVerifier.Verify(run, 0);
+        Assert.False(verdict.Accepted);
+        Assert.StartsWith("the replay failed: ArgumentOutOfRangeException", verdict.Reason);
+        // The throwaway store is marked with the recording's player; none of them is left.
+        var left = Directory.GetDirectories(Path.GetTempPath(), "orbivane-replay-*")
+            .Where(d => File.Exists(Path.Combine(d, Platform.GamesService.SignedOutMarker)) && File.ReadAllText(Path.Combine(d, Platform.GamesService.SignedOutMarker)).Contains(player));
+        Assert.Empty(left);
+    }
+}

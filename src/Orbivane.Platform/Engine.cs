@@ -231,6 +231,7 @@ public sealed class Engine : IDisposable
     internal void ClearSceneObjects()
     {
         _scene.ClearForLoad();
+        Physics.StartOverIfEmpty();
         _fixedAccumulator = 0f;
     }
 

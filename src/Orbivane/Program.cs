@@ -35,6 +35,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded run on a throwaway store", HelpName = "FILE" };
         var lastRun = new Option<bool>("--last-run") { Description = "With --replay: show only the recording's last run (the frames before it play unseen)" };
         var soak = new Option<long?>("--soak") { Description = "Headless autopilot for N frames: prints the objects, the heap and the collections, checks they stay flat", HelpName = "FRAMES" };
+        var recordRuns = new Option<string?>("--record-runs") { Description = "At each game over, write that run's own compressed recording (to verify its score) into this folder", HelpName = "DIR" };
         var benchWindow = new Option<int?>("--bench-window") { Description = "Measure the window: empty frames against the game's with the autopilot, the frame times at 60 fps, the first frame", HelpName = "FRAMES", Hidden = true };
         var windowSize = new Option<string?>("--window-size") { Description = "Open the window at this size in pixels", HelpName = "WIDTHxHEIGHT", Hidden = true };
         var windowScreenshot = new Option<string?>("--window-screenshot") { Description = "Save a PNG of the whole window (bars included) at the end", HelpName = "FILE", Hidden = true };
@@ -43,7 +44,7 @@ public static class Program
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : Launcher.Run(new RunOptions
@@ -71,6 +72,7 @@ public static class Program
             AdFaults = parsed.GetValue(adFaults),
             SafeArea = parsed.GetValue(safeArea),
             RecordFile = parsed.GetValue(record),
+            RunRecordsDir = parsed.GetValue(recordRuns),
             ReplayFile = parsed.GetValue(replay),
             LastRun = parsed.GetValue(lastRun),
             Soak = parsed.GetValue(soak),

@@ -6,14 +6,19 @@ namespace Orbivane.Platform;
 /// </summary>
 /// <param name="BeforeFrame">Right before frame n: input queued here lands in frame n.</param>
 /// <param name="AfterFrame">Right after frame n.</param>
-/// <param name="RealStep">Frame n's real length (a replay's recorded one); null for the fixed 1/60 s.</param>
-public readonly record struct FrameHooks(Action<long>? BeforeFrame = null, Action<long>? AfterFrame = null, Func<long, float>? RealStep = null)
+/// <remarks>
+/// Every frame a host runs is exactly <see cref="Time.FrameStep"/> of real time, whatever the display or
+/// a recording says: the window drops the lag it does not catch up on from the game's clocks as well, so
+/// real-time waits (the power-ups) last the same number of frames in the window, headless and in a
+/// replay, and nothing fed to a host can stretch them.
+/// </remarks>
+public readonly record struct FrameHooks(Action<long>? BeforeFrame = null, Action<long>? AfterFrame = null)
 {
     /// <summary>Runs frame <paramref name="frame"/> on the engine with the hooks around it.</summary>
     public void RunFrame(Engine engine, long frame)
     {
         BeforeFrame?.Invoke(frame);
-        engine.RunFrame(RealStep?.Invoke(frame) ?? Time.FrameStep);
+        engine.RunFrame(Time.FrameStep);
         AfterFrame?.Invoke(frame);
     }
 }

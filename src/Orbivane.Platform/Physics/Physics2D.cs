@@ -38,7 +38,18 @@ public sealed class Physics2D
         ContactHandler = OnContact;
     }
 
-    internal World World { get; }
+    internal World World { get; private set; }
+
+    /// <summary>
+    /// At a scene load, once the old scene is gone: a world with no body left in it starts over, so the
+    /// order in which the new scene's shapes meet (which the broad phase takes from the ids of the shapes
+    /// before them) is the same whatever scenes came before, and a run plays alike after any number of
+    /// restarts.
+    /// </summary>
+    internal void StartOverIfEmpty()
+    {
+        if (World.BodyList.Count == 0) World = new World(AVector2.Zero);
+    }
 
     /// <summary>World gravity in units per second squared; each body scales it.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);

@@ -19,6 +19,12 @@ public sealed class SceneManager
     /// <summary>Whether a load ends with a full, blocking collection (see <see cref="EngineOptions.CollectAtSceneLoad"/>).</summary>
     internal bool CollectAfterLoad { get; init; }
 
+    /// <summary>
+    /// Called at every load with the build index, once the old scene is gone and right before the new one
+    /// is built: what the new scene will find (the store, the draws) is as it is now.
+    /// </summary>
+    public event Action<int>? Loading;
+
     /// <summary>Adds a scene at the next build index.</summary>
     public int Register(string name, Action<Engine> build)
     {
@@ -52,6 +58,7 @@ public sealed class SceneManager
         _engine.ClearSceneObjects();
         ActiveBuildIndex = index;
         LoadCount++;
+        Loading?.Invoke(index);
         _scenes[index].build(_engine);
         _engine.FlushAwake();
         if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

@@ -13,6 +13,20 @@ public sealed class Rng
     /// <summary>An unseeded source for play by hand.</summary>
     public static Rng Unseeded() => new((ulong)System.Random.Shared.NextInt64());
 
+    /// <summary>
+    /// Where the draws stand: a source set to a state it had before gives the same draws from there on.
+    /// A state of all zeros is none a source can have and is refused.
+    /// </summary>
+    public RngState State
+    {
+        get => new(_s0, _s1, _s2, _s3);
+        set
+        {
+            if (value.IsEmpty) throw new ArgumentException("a state of all zeros gives no draws", nameof(value));
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
     public void Reseed(ulong seed)
     {
         // Spread the seed over the state with splitmix64 so that small seeds give good streams.
@@ -61,4 +75,11 @@ public sealed class Rng
     internal static float UnitFromBits(uint bits) => (bits >> 8) / 16777215f;
 
     static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
+}
+
+/// <summary>The four words of a source's state (<see cref="Rng.State"/>).</summary>
+public readonly record struct RngState(uint S0, uint S1, uint S2, uint S3)
+{
+    /// <summary>All zeros: no source is ever in this state.</summary>
+    public bool IsEmpty => (S0 | S1 | S2 | S3) == 0;
 }

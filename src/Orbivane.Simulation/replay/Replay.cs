@@ -1,4 +1,3 @@
-using System.Reflection;
 using Orbivane.Platform;
 
 namespace Orbivane.Replays;
@@ -20,6 +19,28 @@ public sealed record ReplaySettings
     /// Skins beside it, so recorded presses land on the same buttons; a replay's own Replay does nothing.
     /// </summary>
     public bool ReplayButton { get; init; }
+    /// <summary>
+    /// Where the game's draws stood when the recording's first scene was built, for a recording of one run
+    /// cut from a longer one (<see cref="ReplayRecorder.CutRun"/>); null: as the seed makes them.
+    /// </summary>
+    public RunDraws? Draws { get; init; }
+    /// <summary>
+    /// The time scale when the first scene was built: 1 from the start of the game, the game-over panel's
+    /// 0.08 for a run that began with a restart (its first frame still runs at that scale).
+    /// </summary>
+    public float TimeScale { get; init; } = 1f;
+}
+
+/// <summary>The state of the game's draws and of the effects' draws at a moment.</summary>
+public readonly record struct RunDraws(RngState Game, RngState Effects)
+{
+    public static RunDraws Of(Engine engine) => new(engine.Random.State, engine.EffectsRandom.State);
+
+    public void SetInto(Engine engine)
+    {
+        engine.Random.State = Game;
+        engine.EffectsRandom.State = Effects;
+    }
 }
 
 /// <summary><paramref name="Frames"/> frames in a row with the same real and game steps.</summary>
@@ -69,26 +90,24 @@ public readonly record struct StoredValue(string Key, bool IsFloat, int Int, flo
 /// <summary>
 /// A recorded run: the settings it started with, the whole store as it was at the start, every frame's
 /// real and game steps (as runs of equal frames), and every press and letter key queued for a frame.
-/// The same game build fed the same steps and input from the same store and seed plays the same run.
+/// Every frame is the fixed step of real time (<see cref="Time.FrameStep"/>); the game steps follow from
+/// it and the time scale and are kept to see where a replay goes its own way. Any build of the same
+/// <see cref="SimulationVersion"/> fed the same input from the same store and draws plays the same run.
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>The version of the replay file's layout.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The version of the replay file's layout (1 named a game build instead of a simulation version).</summary>
+    public const int FormatVersion = 2;
 
-    /// <summary>The game build a replay belongs to: a run replays exactly only on the build that recorded it.</summary>
-    public static string CurrentGameVersion { get; } =
-        typeof(Replay).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Replay).Assembly.GetName().Version?.ToString() ?? "0";
-
-    public Replay(string gameVersion, ReplaySettings settings, IReadOnlyList<StoredValue> store)
+    public Replay(int simulation, ReplaySettings settings, IReadOnlyList<StoredValue> store)
     {
-        GameVersion = gameVersion;
+        Simulation = simulation;
         Settings = settings;
         Store = store;
     }
 
-    public string GameVersion { get; }
+    /// <summary>The simulation version that recorded it (<see cref="SimulationVersion.Current"/> for a new recording).</summary>
+    public int Simulation { get; }
     public ReplaySettings Settings { get; }
     public IReadOnlyList<StoredValue> Store { get; }
     public ChunkedList<StepRun> Steps { get; } = new();

@@ -10,9 +10,12 @@ namespace Orbivane.Replays;
 /// The replay file: plain text, one record a line, numbers in invariant culture (floats in their
 /// shortest round-trip form, so every step and position comes back bit for bit).
 /// <code>
-/// orbivane-replay 1                 format version
-/// game 1.0.0+5e1f…                  the game build that recorded it
+/// orbivane-replay 2                 format version
+/// simulation 1                      the simulation version that recorded it (SimulationVersion)
 /// seed 1234                         the game's draws (and the services' fault draws) come from it
+/// draws none                        or, for one run cut from a longer recording, the state of the game's
+///                                   and the effects' draws when its scene was built: "G0,G1,G2,G3 E0,E1,E2,E3" in hex
+/// time-scale 1                      the time scale then (0.08 for a run that began with a restart)
 /// scene 0                           the build index the run started in
 /// player "alice"                    games-service account
 /// service-latency-ms 150
@@ -25,7 +28,8 @@ namespace Orbivane.Replays;
 /// int 12 "BestScore"                  type, value, key as a JSON string
 /// float 0.5 "MusicVolume"
 /// frames
-/// steps 600 0.016666668 0.016666668 600 frames of these real and game steps
+/// steps 600 0.016666668 0.016666668 600 frames of these real and game steps (the real step is always
+///                                   the fixed 1/60 s; a file with another is refused)
 /// run 181                           a run began in frame 181 (the rocket's first launch)
 /// over 900                          the run's game over came in frame 900
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
@@ -93,8 +97,10 @@ public static class ReplayFile
         w.NewLine = "\n";
         var s = replay.Settings;
         w.WriteLine($"{Magic} {Replay.FormatVersion.ToString(Inv)}");
-        w.WriteLine($"game {replay.GameVersion}");
+        w.WriteLine($"simulation {replay.Simulation.ToString(Inv)}");
         w.WriteLine($"seed {s.Seed.ToString(Inv)}");
+        w.WriteLine($"draws {(s.Draws is { } d ? $"{StateText(d.Game)} {StateText(d.Effects)}" : "none")}");
+        w.WriteLine($"time-scale {s.TimeScale.ToString("R", Inv)}");
         w.WriteLine($"scene {s.Scene.ToString(Inv)}");
         w.WriteLine($"player {JsonSerializer.Serialize(s.Player)}");
         w.WriteLine($"service-latency-ms {s.ServiceLatencyMs.ToString("R", Inv)}");
@@ -145,6 +151,8 @@ public static class ReplayFile
         w.WriteLine($"end {replay.Frames.ToString(Inv)}");
     }
 
+    static string StateText(RngState s) => string.Create(Inv, $"{s.S0:x8},{s.S1:x8},{s.S2:x8},{s.S3:x8}");
+
     static string SourceName(PressSource source) => source switch
     {
         PressSource.Pointer => "pointer",
@@ -164,10 +172,14 @@ public static class ReplayFile
         return string.Join(',', names);
     }
 
-    /// <summary>Reads a replay file; anything wrong with it is a <see cref="UsageException"/> saying what.</summary>
+    /// <summary>
+    /// Reads a replay file, or a run's own compressed recording (<see cref="Verify.RunRecording.Extension"/>);
+    /// anything wrong with it is a <see cref="UsageException"/> saying what.
+    /// </summary>
     public static Replay Load(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"replay file '{path}' not found");
+        if (path.EndsWith(Verify.RunRecording.Extension, StringComparison.OrdinalIgnoreCase)) return LoadRun(path);
         string[] lines;
         try
         {
@@ -182,6 +194,28 @@ public static class ReplayFile
             throw new UsageException($"replay file '{path}' cannot be read: {e.Message}");
         }
         return Parse(lines, path);
+    }
+
+    static Replay LoadRun(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"replay file '{path}' cannot be read: {e.Message}");
+        }
+        var limits = Verify.VerifyLimits.Default;
+        try
+        {
+            return Verify.RunRecording.Decode(bytes, limits.MaxBytes, limits.MaxTextBytes, path);
+        }
+        catch (UsageException e) when (!e.Message.Contains(path, StringComparison.Ordinal))
+        {
+            throw new UsageException($"replay file '{path}': {e.Message}");
+        }
     }
 
     public static Replay Parse(IReadOnlyList<string> lines, string source = "replay")
@@ -228,19 +262,25 @@ public static class ReplayFile
             if (magic != Magic) throw new UsageException($"'{source}' is not an Orbivane replay");
             if (!int.TryParse(versionText, NumberStyles.None, Inv, out int version))
                 throw Bad($"'{Shorten(versionText)}' is not a format version");
+            if (version == 1)
+                throw new UsageException($"replay file '{source}' has the old format 1, which names the game build that recorded it and replays only on that build; this game plays format {Replay.FormatVersion}, which names a simulation version");
             if (version != Replay.FormatVersion)
                 throw new UsageException($"replay file '{source}' has format {version}; this game plays format {Replay.FormatVersion}");
             bool ends = false;
             foreach (var l in lines)
                 if (l.StartsWith("end ", StringComparison.Ordinal)) { ends = true; break; }
             if (!ends) throw new UsageException($"replay file '{source}' is cut short (it has no 'end' line)");
-            var game = Field("game");
-            if (game != Replay.CurrentGameVersion)
-                throw new UsageException($"replay file '{source}' was recorded by game version {Shorten(game)}; this is version {Replay.CurrentGameVersion}");
+            var simulationText = Field("simulation");
+            if (!int.TryParse(simulationText, NumberStyles.None, Inv, out int simulation))
+                throw Bad($"'{Shorten(simulationText)}' is not a simulation version");
+            if (simulation != SimulationVersion.Current)
+                throw new UsageException($"replay file '{source}' was recorded by simulation version {simulation}; this game runs simulation version {SimulationVersion.Current}, whose runs come out differently");
 
             var settings = new ReplaySettings
             {
                 Seed = ULong(Field("seed"), "a seed"),
+                Draws = DrawsOf(Field("draws")),
+                TimeScale = TimeScaleOf(Field("time-scale")),
                 Scene = Int(Field("scene"), "a scene index", 0),
                 Player = Json(Field("player"), "a player name"),
                 ServiceLatencyMs = Double(Field("service-latency-ms"), "a latency in milliseconds", 0, double.MaxValue),
@@ -269,7 +309,7 @@ public static class ReplayFile
             }
             if (Next("the 'frames' line") != "frames") throw Bad("expected 'frames'");
 
-            var replay = new Replay(game, settings, store);
+            var replay = new Replay(simulation, settings, store);
             long lastPress = 0, lastKeys = 0, lastRun = 0, lastHold = 0, lastOver = 0;
             while (true)
             {
@@ -282,6 +322,8 @@ public static class ReplayFile
                         float real = Float(parts[2], "a real step");
                         float gameStep = Float(parts[3], "a game step");
                         if (real <= 0f || real > 1f) throw Bad($"real step {parts[2]} is not from 0 to 1 second");
+                        if (!Replay.SameBits(real, Time.FrameStep))
+                            throw Bad($"real step {parts[2]} s is not the fixed step of {Time.FrameStep.ToString("R", Inv)} s: every frame of a run is one fixed step of real time");
                         if (gameStep < 0f || gameStep > 100f) throw Bad($"game step {parts[3]} is not from 0 to 100 seconds");
                         replay.AddRun(new StepRun(frames, real, gameStep));
                         break;
@@ -345,6 +387,34 @@ public static class ReplayFile
                         throw Bad($"'{Shorten(line)}' is not a steps, press, keys, hold, release, run, over or end line");
                 }
             }
+        }
+
+        float TimeScaleOf(string text)
+        {
+            float scale = Float(text, "a time scale");
+            if (scale < 0f || scale > 100f) throw Bad($"time scale {Shorten(text)} is not from 0 to 100");
+            return scale;
+        }
+
+        RunDraws? DrawsOf(string text)
+        {
+            if (text == "none") return null;
+            var parts = text.Split(' ');
+            if (parts.Length != 2) throw Bad($"'{Shorten(text)}' is not none or the game's and the effects' draw states");
+            return new RunDraws(StateOf(parts[0]), StateOf(parts[1]));
+        }
+
+        RngState StateOf(string text)
+        {
+            var words = text.Split(',');
+            var w = new uint[4];
+            if (words.Length != 4) throw Bad($"'{Shorten(text)}' is not a draw state (four words in hex)");
+            for (int i = 0; i < 4; i++)
+                if (words[i].Length is 0 or > 8 || !uint.TryParse(words[i], NumberStyles.AllowHexSpecifier, Inv, out w[i]))
+                    throw Bad($"'{Shorten(text)}' is not a draw state (four words in hex)");
+            var state = new RngState(w[0], w[1], w[2], w[3]);
+            if (state.IsEmpty) throw Bad("a draw state of all zeros is none the game can be in");
+            return state;
         }
 
         /// <summary>A frame number from 1, no earlier than <paramref name="earliest"/> (input is kept in frame order).</summary>

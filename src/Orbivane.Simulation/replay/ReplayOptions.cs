@@ -11,6 +11,7 @@ public static class ReplayOptions
     {
         string? conflict =
             o.RecordFile is not null ? "--record" :
+            o.RunRecordsDir is not null ? "--record-runs" :
             o.TapsFile is not null ? "--taps" :
             o.Autopilot ? "--autopilot" :
             o.BenchWindow is not null ? "--bench-window" :

@@ -5,8 +5,8 @@ using Orbivane.Platform;
 namespace Orbivane.Replays;
 
 /// <summary>
-/// Plays a recording back into a run: each frame gets its recorded real step, the presses, keys and
-/// held pointer recorded for it (in place of anything the live player does), and afterwards its game step is
+/// Plays a recording back into a run: each frame (of the fixed real step, as every recorded frame was) gets
+/// the presses, keys and held pointer recorded for it (in place of anything the live player does), and afterwards its game step is
 /// compared with the recorded one: the first frame where they differ is logged as where the replay
 /// went its own way.
 /// </summary>
@@ -51,8 +51,6 @@ public sealed class ReplayPlayback
         }
         return frame <= _runLast && _run >= 0 ? _replay.Steps[_run] : new StepRun(1, Time.FrameStep, Time.FrameStep);
     }
-
-    public float RealStep(long frame) => RunOf(frame).RealStep;
 
     /// <summary>Replaces whatever is queued for the frame with what was recorded for it.</summary>
     public void BeforeFrame(long frame, PointerInput input)

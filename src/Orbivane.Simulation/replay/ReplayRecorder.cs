@@ -1,4 +1,5 @@
 using Orbivane.Platform;
+using Orbivane.Scenes;
 
 namespace Orbivane.Replays;
 
@@ -6,19 +7,32 @@ namespace Orbivane.Replays;
 /// Records a run as it plays: right before each frame the presses and keys queued for it
 /// (whoever queued them: the window, a taps script, the autopilot), right after it the frame's real
 /// and game steps. Everything goes into chunked lists, so a steady frame allocates nothing.
+///
+/// It also notes, at every load of the play scene, what that run starts from (the state of the draws,
+/// the time scale and the store as the scene finds them), and at its game over the run's score, so that each finished
+/// run can be cut out as a recording of its own (<see cref="CutRun"/>): one that stands alone however
+/// many runs came before it.
 /// </summary>
 public sealed class ReplayRecorder
 {
     readonly Game _game;
+    readonly List<RunBeginning> _beginnings = new();
+    readonly List<FinishedRun> _finished = new();
     Core.PlayManager? _flightOf, _overOf;
     bool _held;
     System.Numerics.Vector2 _heldAt;
+    long _inFrame;
+
+    /// <summary>What a load of the play scene starts from; the run's first frame is <c>FramesBefore + 1</c>.</summary>
+    readonly record struct RunBeginning(long FramesBefore, RunDraws Draws, float TimeScale, IReadOnlyList<StoredValue> Store);
 
     /// <param name="storeAtStart">The whole store as the run found it, taken before the game was made (<see cref="Replay.SnapshotOf"/>).</param>
     public ReplayRecorder(Game game, ReplaySettings settings, IReadOnlyList<StoredValue> storeAtStart)
     {
         _game = game;
-        Replay = new Replay(Replay.CurrentGameVersion, settings, storeAtStart);
+        Replay = new Replay(SimulationVersion.Current, settings, storeAtStart);
+        // Made before the first scene is loaded (as a launch does), it sees every run's beginning.
+        game.Engine.Scenes.Loading += OnLoading;
     }
 
     public Replay Replay { get; }
@@ -26,10 +40,26 @@ public sealed class ReplayRecorder
     /// <summary>True once frames came out of order (a driver that skipped one): the recording keeps what it had.</summary>
     public bool Stopped { get; private set; }
 
+    /// <summary>The runs that ended in a game over so far, in order.</summary>
+    public IReadOnlyList<FinishedRun> Finished => _finished;
+
+    /// <summary>Called right after the frame of each game over, with the finished run.</summary>
+    public event Action<FinishedRun>? RunFinished;
+
+    void OnLoading(int buildIndex)
+    {
+        if (Stopped || buildIndex != BuildOrder.Play) return;
+        // A load at the end of frame n (a restart) begins a run whose first frame is n + 1; one before the
+        // first frame begins it at frame 1.
+        long before = _inFrame > 0 ? _inFrame : Replay.Frames;
+        _beginnings.Add(new RunBeginning(before, RunDraws.Of(_game.Engine), _game.Engine.Time.TimeScale, Replay.SnapshotOf(_game.Engine.Prefs)));
+    }
+
     /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
     public void BeforeFrame(long frame, PointerInput input)
     {
         if (Stopped) return;
+        _inFrame = frame;
         var queued = input.Queued;
         for (int i = 0; i < queued.Count; i++)
         {
@@ -49,6 +79,7 @@ public sealed class ReplayRecorder
     /// <summary>Call right after frame <paramref name="frame"/> ran.</summary>
     public void AfterFrame(long frame, Time time)
     {
+        _inFrame = 0;
         if (Stopped) return;
         if (frame != Replay.Frames + 1)
         {
@@ -66,6 +97,60 @@ public sealed class ReplayRecorder
         {
             _overOf = over;
             Replay.RunEnds.Add(frame);
+            // The run that ends is the one of the last load (none when the recorder came after that load).
+            if (_beginnings.Count > 0 && _beginnings[^1].FramesBefore < frame && (_finished.Count == 0 || _finished[^1].Beginning != _beginnings.Count - 1))
+            {
+                var run = new FinishedRun(_finished.Count + 1, _beginnings.Count - 1, over.CurrentScore, frame);
+                _finished.Add(run);
+                RunFinished?.Invoke(run);
+            }
         }
     }
+
+    /// <summary>
+    /// The recording of one finished run on its own: from the load of its play scene to its game over,
+    /// with the draws and the store as that load found them, its frames numbered from 1. It plays (and
+    /// verifies) by itself, with no frame of what came before.
+    /// </summary>
+    public Replay CutRun(FinishedRun run)
+    {
+        var start = _beginnings[run.Beginning];
+        long first = start.FramesBefore + 1, last = run.GameOverFrame, shift = start.FramesBefore;
+        var cut = new Replay(Replay.Simulation, Replay.Settings with { Scene = BuildOrder.Play, Draws = start.Draws, TimeScale = start.TimeScale }, start.Store);
+
+        long runFirst = 1;
+        for (int i = 0; i < Replay.Steps.Count && runFirst <= last; i++)
+        {
+            var steps = Replay.Steps[i];
+            long runLast = runFirst + steps.Frames - 1;
+            long from = Math.Max(runFirst, first), to = Math.Min(runLast, last);
+            if (from <= to) cut.AddRun(steps with { Frames = (int)(to - from + 1) });
+            runFirst = runLast + 1;
+        }
+        for (int i = 0; i < Replay.Presses.Count; i++)
+            if (Replay.Presses[i] is var p && p.Frame >= first && p.Frame <= last) cut.Presses.Add(p with { Frame = p.Frame - shift });
+        for (int i = 0; i < Replay.Keys.Count; i++)
+            if (Replay.Keys[i] is var k && k.Frame >= first && k.Frame <= last) cut.Keys.Add(k with { Frame = k.Frame - shift });
+        // The pointer as it was held when the run began, then its changes.
+        RecordedHold? before = null;
+        var changes = new List<RecordedHold>();
+        for (int i = 0; i < Replay.Holds.Count; i++)
+        {
+            var h = Replay.Holds[i];
+            if (h.Frame < first) before = h;
+            else if (h.Frame <= last) changes.Add(h);
+        }
+        if (before is { Held: true } held && (changes.Count == 0 || changes[0].Frame != first)) cut.Holds.Add(held with { Frame = 1 });
+        foreach (var h in changes) cut.Holds.Add(h with { Frame = h.Frame - shift });
+        for (int i = 0; i < Replay.RunStarts.Count; i++)
+            if (Replay.RunStarts[i] is var s && s >= first && s <= last) cut.RunStarts.Add(s - shift);
+        cut.RunEnds.Add(last - shift);
+        return cut;
+    }
 }
+
+/// <summary>
+/// A run that ended in a game over: its number in the process (from 1), which load of the play scene it
+/// was, its score, and the frame of its game over.
+/// </summary>
+public readonly record struct FinishedRun(int Number, int Beginning, int Score, long GameOverFrame);

@@ -18,10 +18,12 @@ public sealed class LaunchedGame : IDisposable
 
     readonly ThrowawayDirs? _throwaway;
     readonly GamesCloud _cloud;
+    readonly RunRecordFiles? _runFiles;
     bool _disposed;
 
     /// <summary>Opens what the launch needs; an unusable store or cloud folder throws a <see cref="DataDirectoryException"/>.</summary>
-    public LaunchedGame(RunPlan plan, TextWriter stdout)
+    /// <param name="collectAtSceneLoad">Whether a scene load ends with a full collection (a verifier running many games at once leaves that to the runtime).</param>
+    public LaunchedGame(RunPlan plan, TextWriter stdout, bool collectAtSceneLoad = true)
     {
         Plan = plan;
         var options = plan.Options;
@@ -39,57 +41,72 @@ public sealed class LaunchedGame : IDisposable
             cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
         }
 
-        // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
-        Log = new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines);
-        Log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
-        Prefs = PlayerPrefs.Open(dataDir, Log);
-        // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
-        // builds the panel as recorded, with a Replay button that does nothing (it records nothing).
-        LastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(Log, []) : null)
-            : options.Headless || options.Soak is not null ? null
-            : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
-        var storeAtStart = options.RecordFile is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        try
+        {
+            // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
+            Log = new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines);
+            Log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
+            Prefs = PlayerPrefs.Open(dataDir, Log);
+            // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
+            // builds the panel as recorded, with a Replay button that does nothing (it records nothing).
+            LastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(Log, []) : null)
+                : options.Headless || options.Soak is not null ? null
+                : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
+            var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
 
-        // A recorded run needs a seed to replay from: a window without one draws it here.
-        Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
-        Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = true });
-        _cloud = GamesCloud.Open(cloudDir, Log);
-        var games = new GamesService(Engine, _cloud, new GamesServiceOptions
-        {
-            Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
-            LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
-            FaultRate = options.ServiceFaults,
-            // Faults draw from their own source, so they never change the game's draws.
-            FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
-            DeviceDir = dataDir,
-        });
-        var ads = new AdService(Engine, new AdServiceOptions
-        {
-            FaultRate = options.AdFaults,
-            FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
-        });
-        // Headless, links are only logged; in a window they open with the system's handler.
-        var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
-        var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
-        Game = new Game(Engine, games, ads, opener, settings, LastRun);
-        if (options.Mute) Engine.Audio.ListenerVolume = 0f;
-        Game.Start(plan.Scene);
+            // A recorded run needs a seed to replay from: a window without one draws it here.
+            Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
+            Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = collectAtSceneLoad });
+            _cloud = GamesCloud.Open(cloudDir, Log);
+            var games = new GamesService(Engine, _cloud, new GamesServiceOptions
+            {
+                Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
+                LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
+                FaultRate = options.ServiceFaults,
+                // Faults draw from their own source, so they never change the game's draws.
+                FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
+                DeviceDir = dataDir,
+            });
+            var ads = new AdService(Engine, new AdServiceOptions
+            {
+                FaultRate = options.AdFaults,
+                FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
+            });
+            // Headless, links are only logged; in a window they open with the system's handler.
+            var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
+            var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
+            Game = new Game(Engine, games, ads, opener, settings, LastRun);
+            if (options.Mute) Engine.Audio.ListenerVolume = 0f;
+            // A recording of one run builds its scene from the draws and the time scale as they were when it was recorded.
+            if (replay?.Settings.Draws is { } draws) draws.SetInto(Engine);
+            if (replay is not null) Engine.Time.TimeScale = replay.Settings.TimeScale;
+            // Made before the first load, so the recording sees the first run's beginning too.
+            var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
+            if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = new RunRecordFiles(recorder, runsDir, Log);
+            Game.Start(plan.Scene);
 
-        Session = new RunSession(Engine, Game, plan.Taps, options.TraceFile)
-        {
-            Autopilot = options.Autopilot ? new Autopilot(Engine, Game) : null,
-            Recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart),
-            Playback = replay is null ? null : new ReplayPlayback(replay, Log),
-            LastRun = LastRun,
-        };
-        if (LastRun is not null) LastRun.Recorder = Session.Recorder;
+            Session = new RunSession(Engine, Game, plan.Taps, options.TraceFile)
+            {
+                Autopilot = options.Autopilot ? new Autopilot(Engine, Game) : null,
+                Recorder = recorder,
+                Playback = replay is null ? null : new ReplayPlayback(replay, Log),
+                LastRun = LastRun,
+            };
+            if (LastRun is not null) LastRun.Recorder = Session.Recorder;
 
-        Frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
-        if (replay is not null && options.LastRun)
+            Frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
+            if (replay is not null && options.LastRun)
+            {
+                var (first, last) = replay.LastRun();
+                Frames = Math.Min(Frames!.Value, last);
+                UnseenFrames = first - 1;
+            }
+        }
+        catch
         {
-            var (first, last) = replay.LastRun();
-            Frames = Math.Min(Frames!.Value, last);
-            UnseenFrames = first - 1;
+            // Whatever was opened is closed again, and a replay's throwaway store removed.
+            Dispose();
+            throw;
         }
     }
 
@@ -186,12 +203,14 @@ public sealed class LaunchedGame : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Session.Dispose();
-        _cloud.Dispose();
-        Engine.Dispose();
+        // Null-checked: a launch that failed half way closes what it had opened.
+        Session?.Dispose();
+        _runFiles?.Dispose();
+        _cloud?.Dispose();
+        Engine?.Dispose();
         LastRun?.Dispose();
-        Prefs.Dispose();
-        Log.Dispose();
+        Prefs?.Dispose();
+        Log?.Dispose();
         _throwaway?.Dispose();
     }
 }

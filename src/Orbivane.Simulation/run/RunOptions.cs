@@ -42,6 +42,8 @@ public sealed record RunOptions
 
     /// <summary>Write a recording of the run to this file, to play it back with --replay.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>At each game over, write that run's own recording (compressed, to verify it) into this folder.</summary>
+    public string? RunRecordsDir { get; init; }
     /// <summary>Play back the recording in this file instead of a new run.</summary>
     public string? ReplayFile { get; init; }
 

@@ -28,7 +28,7 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         {
             if (soak < 1) throw new UsageException("--soak must be 1 or more frames");
             if (options.Frames is not null) throw new UsageException("--soak counts its own frames; leave out --frames");
-            if (options.ReplayFile is not null || options.RecordFile is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
+            if (options.ReplayFile is not null || options.RecordFile is not null || options.RunRecordsDir is not null) throw new UsageException("--soak plays by itself: it neither records nor replays");
             options = options with { Headless = true, Autopilot = true };
         }
         if (options.BenchWindow is { } perBlock)
@@ -37,6 +37,18 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
             if (options.Headless || options.Soak is not null) throw new UsageException("--bench-window measures the window: leave out --headless and --soak");
             if (options.Frames is not null) throw new UsageException("--bench-window counts its own frames; leave out --frames");
             options = options with { Autopilot = true, Scene = options.Scene ?? BuildOrder.Play };
+        }
+        if (options.RunRecordsDir is { } runs)
+        {
+            // Made (and tried) before the run, so a folder that can't take the recordings is said before any play.
+            try
+            {
+                options = options with { RunRecordsDir = DataDirectory.Prepare(runs) };
+            }
+            catch (DataDirectoryException e)
+            {
+                throw new UsageException($"--record-runs: cannot use '{e.Directory}': {e.Reason}");
+            }
         }
         if (options.Autopilot && options.TapsFile is not null) throw new UsageException("--taps and --autopilot both play the rocket; give one of them");
         var taps = options.TapsFile is null ? TapScript.Empty : TapScript.Load(options.TapsFile);

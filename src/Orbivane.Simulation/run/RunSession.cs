@@ -27,7 +27,7 @@ public sealed class RunSession : IDisposable
         _game = game;
         _taps = taps;
         if (tracePath is not null) _trace = new FrameTrace(tracePath);
-        Hooks = new FrameHooks(BeforeFrame, AfterFrame, RealStep);
+        Hooks = new FrameHooks(BeforeFrame, AfterFrame);
     }
 
     /// <summary>This session's calls around each frame, for whichever host runs the frames.</summary>
@@ -45,7 +45,7 @@ public sealed class RunSession : IDisposable
     /// <summary>Records the run as it plays (--record, and the game-over panel's Replay).</summary>
     public ReplayRecorder? Recorder { get; init; }
 
-    /// <summary>Plays a recording back: its steps and input replace the host's and the player's.</summary>
+    /// <summary>Plays a recording back: its input replaces the player's (every frame is the fixed step, as when it was recorded).</summary>
     public ReplayPlayback? Playback { get; init; }
 
     /// <summary>The game-over panel's Replay: while its window is up, this run waits.</summary>
@@ -61,9 +61,6 @@ public sealed class RunSession : IDisposable
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         Recorder?.BeforeFrame(frame, _engine.Input);
     }
-
-    /// <summary>The real length of frame <paramref name="frame"/>: the recorded one in a replay, else the fixed 1/60 s.</summary>
-    public float RealStep(long frame) => Playback is { } playback ? playback.RealStep(frame) : Time.FrameStep;
 
     public void AfterFrame(long frame)
     {

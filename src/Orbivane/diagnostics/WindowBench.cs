@@ -32,7 +32,7 @@ public static class WindowBench
         {
             session.AfterFrame(f);
             if (ended < ends.Length) ends[ended++] = Stopwatch.GetTimestamp();
-        }, session.RealStep));
+        }));
         var intervals = new double[Math.Max(0, ended - 1)];
         for (int i = 1; i < ended; i++) intervals[i - 1] = Milliseconds(ends[i] - ends[i - 1]);
         Array.Sort(intervals);

@@ -9,7 +9,7 @@ namespace Orbivane.Replays;
 /// </summary>
 sealed class ReplayWindowFrames(RunSession session, PointerInput input, RaylibHost host, long unseen)
 {
-    public FrameHooks Hooks => new(BeforeFrame, AfterFrame, RealStep);
+    public FrameHooks Hooks => new(BeforeFrame, AfterFrame);
 
     void BeforeFrame(long frame)
     {
@@ -18,6 +18,4 @@ sealed class ReplayWindowFrames(RunSession session, PointerInput input, RaylibHo
     }
 
     void AfterFrame(long frame) => session.AfterFrame(frame + unseen);
-
-    float RealStep(long frame) => session.RealStep(frame + unseen);
 }

@@ -20,6 +20,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0", "--headless")]
     [InlineData("--window-size", "1920by1080", "--headless")]
     [InlineData("--window-size", "0x960", "--headless")]
+    [InlineData("--soak", "100", "--record-runs", "runs")]
     public void Bad_flags_give_a_one_line_message_and_exit_code_2(params string[] args)
     {
         using var dir = new TempDir();

@@ -95,6 +95,33 @@ public sealed class LifecycleTests
         Assert.True(child.ActiveSelf);
     }
 
+    [Fact]
+    public void A_scene_load_that_leaves_no_body_starts_the_physics_world_over_and_one_that_keeps_a_body_keeps_it()
+    {
+        using var game = new TestGame(seed: 3);
+        for (int i = 0; i < 30; i++) game.TapAndStep();
+        var world = game.Engine.Physics.World;
+        int bodies = world.BodyList.Count;
+        game.Engine.Scenes.LoadScene(Scenes.BuildOrder.Play);
+        game.Step();
+        // The new scene's shapes are those of a first load, in a world of their own.
+        Assert.NotSame(world, game.Engine.Physics.World);
+        using var fresh = new TestGame(seed: 3);
+        fresh.Step();
+        Assert.Equal(fresh.Engine.Physics.World.BodyList.Count, game.Engine.Physics.World.BodyList.Count);
+        Assert.True(bodies > 0);
+
+        // A body on an object kept across loads stays in its world.
+        var kept = game.Engine.CreateObject("kept");
+        kept.AddComponent<Rigidbody2D>();
+        game.Engine.DontDestroyOnLoad(kept);
+        game.Step();
+        game.Engine.Scenes.LoadScene(Scenes.BuildOrder.Play);
+        var before = game.Engine.Physics.World;
+        game.Step();
+        Assert.Same(before, game.Engine.Physics.World);
+    }
+
     sealed class Ticker : Behaviour
     {
         public int Ticks;

@@ -88,7 +88,7 @@ public sealed class ReplayFileFuzzTests : IClassFixture<ReplayFileFuzzTests.Reco
                 return b;
             })),
         (1, Gen.Byte.Array[0, 400]),
-        (1, Gen.String.Select(s => Encoding.UTF8.GetBytes("orbivane-replay 1\n" + s))));
+        (1, Gen.String.Select(s => Encoding.UTF8.GetBytes($"orbivane-replay 2\nsimulation {SimulationVersion.Current}\n" + s))));
 
     static string Shown(byte[] bytes) => Mutations.Show(Encoding.UTF8.GetString(bytes));
 

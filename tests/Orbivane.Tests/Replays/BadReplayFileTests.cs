@@ -36,9 +36,14 @@ public sealed class BadReplayFileTests
         "empty" => "",
         "garbage" => "\u0001\u0002PNG garbage \u00ff\n\u0000\u0000",
         "other program" => "steps 1 2 3\n",
-        "newer format" => good.Replace("orbivane-replay 1", "orbivane-replay 2"),
-        "format not a number" => good.Replace("orbivane-replay 1", "orbivane-replay one"),
-        "other game build" => ReplaceLine(good, "game ", "game 0.0.1+feedface"),
+        "newer format" => good.Replace("orbivane-replay 2", "orbivane-replay 3"),
+        "old format" => ReplaceLine(good.Replace("orbivane-replay 2", "orbivane-replay 1"), "simulation ", "game 1.0.0+5e1f2a"),
+        "format not a number" => good.Replace("orbivane-replay 2", "orbivane-replay one"),
+        "other simulation" => ReplaceLine(good, "simulation ", "simulation 999"),
+        "simulation not a number" => ReplaceLine(good, "simulation ", "simulation v1"),
+        "draws not hex" => ReplaceLine(good, "draws ", "draws 1,2,3,x 1,2,3,4"),
+        "draws of zeros" => ReplaceLine(good, "draws ", "draws 0,0,0,0 1,2,3,4"),
+        "real step stretched" => ReplaceLine(good, "steps ", "steps 200 0.02 0.016666668"),
         "cut in the header" => string.Join('\n', good.Split('\n').Take(5)),
         "cut in the frames" => good[..good.IndexOf("\nend ", StringComparison.Ordinal)],
         "cut mid-line" => good[..(good.IndexOf("press ", StringComparison.Ordinal) + 8)],
@@ -70,9 +75,14 @@ public sealed class BadReplayFileTests
     [InlineData("empty", "is empty")]
     [InlineData("garbage", "is not an Orbivane replay")]
     [InlineData("other program", "is not an Orbivane replay")]
-    [InlineData("newer format", "has format 2; this game plays format 1")]
+    [InlineData("newer format", "has format 3; this game plays format 2")]
+    [InlineData("old format", "has the old format 1, which names the game build that recorded it and replays only on that build")]
     [InlineData("format not a number", "line 1: 'one' is not a format version")]
-    [InlineData("other game build", "was recorded by game version 0.0.1+feedface; this is version")]
+    [InlineData("other simulation", "was recorded by simulation version 999; this game runs simulation version 1")]
+    [InlineData("simulation not a number", "'v1' is not a simulation version")]
+    [InlineData("draws not hex", "'1,2,3,x' is not a draw state (four words in hex)")]
+    [InlineData("draws of zeros", "a draw state of all zeros is none the game can be in")]
+    [InlineData("real step stretched", "real step 0.02 s is not the fixed step of 0.016666668 s")]
     [InlineData("cut in the header", "is cut short (it has no 'end' line)")]
     [InlineData("cut in the frames", "is cut short (it has no 'end' line)")]
     [InlineData("cut mid-line", "is cut short")]
@@ -114,7 +124,7 @@ public sealed class BadReplayFileTests
     }
 
     [Theory]
-    [InlineData("game ", 30_000, "was recorded by game version 9999999999999999999999999999999999999999… (30000 characters)")]
+    [InlineData("simulation ", 30_000, "'9999999999999999999999999999999999999999… (30000 characters)' is not a simulation version")]
     [InlineData("mute ", 0, "'\\u001B[2J' is not true or false")]   // control characters are shown, not sent to the terminal
     [InlineData("safe-area ", 5_000, "--safe-area '9999999999999999999999999999999999999999… (5000 characters)'")]
     public void A_replay_file_of_huge_or_odd_text_is_refused_in_one_short_line(string line, int length, string expected)
@@ -135,6 +145,7 @@ public sealed class BadReplayFileTests
     [InlineData("--taps", "taps.txt", true)]
     [InlineData("--data-dir", "somewhere", true)]
     [InlineData("--record", "again.rep", true)]
+    [InlineData("--record-runs", "runs", true)]
     [InlineData("--bench-window", "60", false)]
     public void Flags_that_would_change_the_recorded_run_are_refused_with_a_replay(string flag, string value, bool isPath)
     {
@@ -158,6 +169,19 @@ public sealed class BadReplayFileTests
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith($"orbivane: cannot write the recording to '{target}'", lines[0]);
+    }
+
+    [Fact]
+    public void A_runs_folder_that_cannot_be_made_is_named_before_any_play()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "x");
+        var target = Path.Combine(dir.File("file"), "runs");
+        var (code, stdout, stderr) = Cli("--headless", "--frames", "30", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--record-runs", target);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"orbivane: --record-runs: cannot use '{target}'", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(dir.File("data")));
     }
 
     [Fact]

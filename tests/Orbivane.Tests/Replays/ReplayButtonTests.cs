@@ -46,7 +46,7 @@ public sealed class ReplayButtonTests
         {
             _frame++;
             _session.BeforeFrame(_frame);
-            Engine.RunFrame(_session.RealStep(_frame));
+            Engine.RunFrame();
             _session.AfterFrame(_frame);
         }
 
@@ -132,7 +132,7 @@ public sealed class ReplayButtonTests
     public void The_last_run_of_a_recording_runs_from_its_start_to_a_moment_after_its_game_over()
     {
         var text = string.Join('\n',
-            "orbivane-replay 1", $"game {Replay.CurrentGameVersion}", "seed 2", "scene 1", "player \"pat\"", "service-latency-ms 150",
+            "orbivane-replay 2", $"simulation {SimulationVersion.Current}", "seed 2", "draws none", "time-scale 1", "scene 1", "player \"pat\"", "service-latency-ms 150",
             "service-faults 0", "ad-faults 0", "safe-area none", "mute false", "replay-button false", "prefs 0", "frames",
             "steps 2000 0.016666668 0.016666668", "run 1", "over 400", "run 700", "over 1200", "end 2000", "");
         var replay = ReplayFile.Parse(text.Split('\n'));

@@ -38,7 +38,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void A_run_with_uneven_real_steps_and_a_pause_replays_frame_for_frame()
+    public void A_run_with_pauses_replays_frame_for_frame()
     {
         using var dir = new TempDir();
         var data = dir.File("data");
@@ -56,8 +56,6 @@ public sealed class ReplayTests
             var recorder = new ReplayRecorder(game, new ReplaySettings { Seed = seed, Scene = BuildOrder.Play }, storeAtStart);
             using (var session = new RunSession(engine, game, TapScript.Empty, dir.File("recorded.csv")) { Autopilot = new Autopilot(engine, game), Recorder = recorder })
             {
-                // A window on a monitor of another rate, with a stall now and then: real steps of many lengths.
-                float[] steps = [1f / 60f, 1f / 144f, 1f / 144f, 1f / 75f, 1f / 30f, 0.0123f, 1f / 60f, 0.05f];
                 for (long f = 1; f <= 1500; f++)
                 {
                     // Pointer presses as the window queues them before the frame: pause, then resume.
@@ -70,7 +68,7 @@ public sealed class ReplayTests
                     if (f == 900) { engine.Input.QueueFocusLost(); engine.Input.QueueKey('P'); }
                     if (f == 960) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
                     session.BeforeFrame(f);
-                    engine.RunFrame(steps[f % steps.Length]);
+                    engine.RunFrame();
                     session.AfterFrame(f);
                 }
                 recorded = session.Report(seed);
@@ -94,17 +92,18 @@ public sealed class ReplayTests
     public void A_replay_whose_game_steps_do_not_follow_from_its_input_logs_the_frame_where_it_diverged()
     {
         using var dir = new TempDir();
-        // By hand: the game runs at full speed, but the file says frames 101 to 110 were paused.
+        // By hand: the game runs at full speed, but the file says frames 101 to 110 were paused and 111 to 160 slowed down.
         var text = string.Join('\n',
-            "orbivane-replay 1", $"game {Replay.CurrentGameVersion}", "seed 2", "scene 1", "player \"pat\"", "service-latency-ms 150",
+            "orbivane-replay 2", $"simulation {SimulationVersion.Current}", "seed 2", "draws none", "time-scale 1", "scene 1", "player \"pat\"", "service-latency-ms 150",
             "service-faults 0", "ad-faults 0", "safe-area none", "mute false", "replay-button false", "prefs 0", "frames",
-            "steps 100 0.016666668 0.016666668", "press 20 key 0 0", "steps 10 0.02 0", "steps 50 0.008333334 0.008333334", "end 160", "");
+            "steps 100 0.016666668 0.016666668", "press 20 key 0 0", "steps 10 0.016666668 0", "steps 50 0.016666668 0.0013333334", "end 160", "");
         File.WriteAllText(dir.File("hand.rep"), text);
         var log = CliOk("--headless", "--replay", dir.File("hand.rep"), "--report", dir.File("r.json"));
-        Assert.Contains(ReplayPlayback.DivergedLine(101, 0.02f, 0f), log);
+        Assert.Contains(ReplayPlayback.DivergedLine(101, 1f / 60f, 0f), log);
         var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("r.json"))).RootElement;
         Assert.Equal(160, report.GetProperty("frames").GetInt64());
-        Assert.Equal(Math.Round(100 * (double)(1f / 60f) + 10 * (double)0.02f + 50 * (double)0.008333334f, 6), report.GetProperty("realTime").GetDouble(), 5);
+        // Every frame is the fixed step of real time, whatever the file's game steps say.
+        Assert.Equal(Math.Round(160 * (double)(1f / 60f), 6), report.GetProperty("realTime").GetDouble(), 5);
     }
 
     [Fact]
@@ -198,9 +197,8 @@ public sealed class ReplayTests
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 playback.BeforeFrame(f, game.Engine.Input);
-                float step = playback.RealStep(f);
                 long between = GC.GetAllocatedBytesForCurrentThread();
-                game.Engine.RunFrame(step);
+                game.Engine.RunFrame();
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 playback.AfterFrame(f, game.Engine.Time);
                 if (f > 50) allocated += between - before + GC.GetAllocatedBytesForCurrentThread() - after;
@@ -249,7 +247,7 @@ public sealed class ReplayTests
             for (long f = 1; f <= recording.Frames; f++)
             {
                 playback.BeforeFrame(f, game.Engine.Input);
-                game.Engine.RunFrame(playback.RealStep(f));
+                game.Engine.RunFrame();
                 playback.AfterFrame(f, game.Engine.Time);
             }
             Assert.Equal(stored, game.Prefs.GetFloat("MusicVolume", -1f));

@@ -116,6 +116,8 @@ public sealed partial class skinMenu : Behaviour
 
     void Unlock(SkinInfo skin)
     {
+        // The skin, its price and the choice of it are stored together.
+        using var _ = Prefs.Batch();
         StoredRecord.ActiveSkin.Set(Prefs, skin.Id);
         UpdateActiveSkin();
         if (skin.Kind == SkinKind.Tokens)

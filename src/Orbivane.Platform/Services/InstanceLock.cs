@@ -35,8 +35,9 @@ public sealed class InstanceLock : IDisposable
         try
         {
             // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows: either way the
-            // system drops it with the process.
-            held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            // system drops it with the process. Read access is enough to lock, so a lock file left by a
+            // run under another user (sudo) still serves.
+            held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None, 1, FileOptions.None);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -53,7 +54,10 @@ public sealed class InstanceLock : IDisposable
 
         try
         {
-            File.WriteAllText(Path.Combine(dir, PidFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            // Made anew, so one left by another user is replaced rather than written into.
+            var pidFile = Path.Combine(dir, PidFileName);
+            File.Delete(pidFile);
+            File.WriteAllText(pidFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -74,8 +74,9 @@ public sealed class Log : IDisposable
     /// <summary>
     /// Also append every line to this file from now on, rotating it at <paramref name="maxBytes"/>.
     /// A file that cannot be opened is not used: one line says so and the log carries on without it.
+    /// With <paramref name="withEarlierLines"/>, the lines kept so far go into the file first.
     /// </summary>
-    public void AttachFile(string path, long maxBytes = DefaultMaxFileBytes)
+    public void AttachFile(string path, long maxBytes = DefaultMaxFileBytes, bool withEarlierLines = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
@@ -84,7 +85,14 @@ public sealed class Log : IDisposable
             CloseFile();
             _filePath = path;
             _maxFileBytes = maxBytes;
-            if (OpenFile() is { } problem) Drop(problem);
+            if (OpenFile() is { } problem)
+            {
+                Drop(problem);
+                return;
+            }
+            if (withEarlierLines)
+                foreach (var line in _recent.ToArray())
+                    if (_file is not null) WriteToFile(line);
         }
     }
 

@@ -11,8 +11,9 @@ public static class StoreFile
     public static string? Unusable(string path, bool write = true)
     {
         if (Directory.Exists(path)) return "it is a directory, not a database file";
-        FileSystemInfo info = new FileInfo(path);
-        if (info.LinkTarget is { } target && !File.Exists(path)) return $"it is a link to '{target}', which does not exist";
+        var info = new FileInfo(path);
+        if (info.LinkTarget is { } target && info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true })
+            return $"it is a link to '{target}', which does not exist";
         if (!File.Exists(path)) return null;
         try
         {

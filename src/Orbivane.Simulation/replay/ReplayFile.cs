@@ -45,9 +45,8 @@ public static class ReplayFile
 
     public static void Write(Replay replay, string path)
     {
+        // Into a folder that exists: a mistyped path must not make folders.
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = full + ".tmp-" + Environment.ProcessId.ToString(Inv);
         try
         {

@@ -82,8 +82,9 @@ public sealed class LaunchedGame : IDisposable
         Opened(InstanceLock.Take(dataDir));
         // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
         Log = Opened(new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines, stderr));
-        Log.AttachFile(Path.Combine(dataDir, LogFileName));
         Prefs = Opened(PlayerPrefs.Open(dataDir, Log));
+        // After the store: a store that can't be used is the one line a start refused says.
+        Log.AttachFile(Path.Combine(dataDir, LogFileName), withEarlierLines: true);
 
         if (cloudDir is not null)
         {

@@ -148,16 +148,17 @@ public sealed class BadReplayFileTests
     }
 
     [Fact]
-    public void A_recording_that_cannot_be_written_is_named_and_exits_1()
+    public void A_recording_that_cannot_be_written_is_named_and_refused_before_the_run()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "x");
         var target = Path.Combine(dir.File("file"), "run.rep");
         var (code, _, stderr) = Cli("--headless", "--frames", "30", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--record", target);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith($"orbivane: cannot write the recording to '{target}'", lines[0]);
+        Assert.Equal($"orbivane: --record '{target}': '{dir.File("file")}' is a file, not a directory", lines[0]);
+        Assert.False(Directory.Exists(dir.File("data")), "the run should not have started");
     }
 
     [Fact]

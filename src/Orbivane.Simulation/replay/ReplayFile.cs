@@ -283,6 +283,9 @@ public static class ReplayFile
                         if (real <= 0f || real > 1f) throw Bad($"real step {parts[2]} is not from 0 to 1 second");
                         if (gameStep < 0f || gameStep > 100f) throw Bad($"game step {parts[3]} is not from 0 to 100 seconds");
                         replay.AddRun(new StepRun(frames, real, gameStep));
+                        // A file claiming more would play for days: no recording holds that much play.
+                        if (replay.Frames > Replay.MostFrames)
+                            throw Bad($"its steps add up to more than {Replay.MostFrames.ToString(Inv)} frames (a day of play)");
                         break;
                     case "press" when parts.Length == 5:
                         long pf = FrameOf(parts[1], lastPress);

@@ -26,8 +26,12 @@ public sealed class GameUnderFaultTests
         Assert.True(game.WaitForLine(IsStoredLine, Patience), "no game over before the disk filled");
 
         disk.Fill();
-        // Game overs come about every second: several land on the full disk.
-        Thread.Sleep(2500);
+        // Game overs come about every second: the log and the store run into the full disk (a file's last
+        // page may take a few more bytes first).
+        var logLine = $"orbivane: cannot write the log file '{Path.Combine(disk.Dir, "orbivane.log")}' (No space left on device)";
+        Assert.True(game.WaitForLine(l => l.Contains(": could not save ", StringComparison.Ordinal), Patience), "the store never met the full disk");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Err.Any(l => l.StartsWith(logLine, StringComparison.Ordinal)) && !game.HasExited && clock.Elapsed < Patience) Thread.Sleep(20);
         Assert.False(game.HasExited, $"the game ended on the full disk: {string.Join(" | ", game.Err)}");
         int storedBefore = game.Out.Count(IsStoredLine);
         disk.Free();
@@ -38,7 +42,7 @@ public sealed class GameUnderFaultTests
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.DoesNotContain(game.Err, l => l.Contains("Exception", StringComparison.Ordinal));
-        Assert.Single(game.Err, l => l.StartsWith($"orbivane: cannot write the log file '{Path.Combine(disk.Dir, "orbivane.log")}' (No space left on device)", StringComparison.Ordinal));
+        Assert.Single(game.Err, l => l.StartsWith(logLine, StringComparison.Ordinal));
 
         // What the game reported at its end is what the store holds.
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -99,5 +103,29 @@ public sealed class GameUnderFaultTests
         {
             foreach (var g in games) g.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData("to its end")]
+    [InlineData("until SIGTERM")]
+    [InlineData("until SIGINT")]
+    public void A_run_on_throwaway_copies_removes_them_however_it_ends(string how)
+    {
+        using var dir = new TempDir();
+        var temp = Directory.CreateDirectory(dir.File("tmp")).FullName;
+        var home = Directory.CreateDirectory(dir.File("home")).FullName;
+        var env = new Dictionary<string, string> { ["TMPDIR"] = temp, ["XDG_DATA_HOME"] = home };
+        bool ends = how == "to its end";
+        using var game = GameProcess.Start(["--headless", "--autopilot", "--frames", ends ? "600" : "1000000000", "--service-latency", "0"], environment: env);
+        if (!ends)
+        {
+            Assert.True(game.WaitForLine(IsStoredLine, Patience), "the game never got going");
+            Assert.NotEmpty(Directory.GetDirectories(temp)); // its copies of the store and the cloud
+            game.Signal(how == "until SIGTERM" ? GameProcess.SigTerm : GameProcess.SigInt);
+        }
+
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+        Assert.Empty(Directory.GetFileSystemEntries(home)); // the player's own store is never made by a headless run
     }
 }

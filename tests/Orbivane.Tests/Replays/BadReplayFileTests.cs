@@ -53,6 +53,7 @@ public sealed class BadReplayFileTests
         "real step zero" => ReplaceLine(good, "steps ", "steps 200 0 0"),
         "real step not finite" => ReplaceLine(good, "steps ", "steps 200 NaN 0.016666668"),
         "frames not a number" => ReplaceLine(good, "steps ", "steps lots 0.016666668 0.016666668"),
+        "billions of frames" => ReplaceLine(good, "steps ", "steps 200 0.016666668 0.016666668\n" + string.Concat(Enumerable.Repeat("steps 2000000000 0.016666668 0.016666668\n", 3)).TrimEnd('\n')),
         "unknown press source" => ReplaceLine(good, "press ", "press 5 joystick 0 0"),
         "press position not a number" => ReplaceLine(good, "press ", "press 5 pointer 10 north"),
         "press out of order" => ReplaceLine(good, "press 60", "press 2 script 0 0"),
@@ -87,6 +88,7 @@ public sealed class BadReplayFileTests
     [InlineData("real step zero", "real step 0 is not from 0 to 1 second")]
     [InlineData("real step not finite", "'NaN' is not a real step")]
     [InlineData("frames not a number", "'lots' is not a number of frames")]
+    [InlineData("billions of frames", "its steps add up to more than 5184000 frames (a day of play)")]
     [InlineData("unknown press source", "'joystick' is not a press source")]
     [InlineData("press position not a number", "'north' is not a canvas y")]
     [InlineData("press out of order", "frame 2 is out of order")]

@@ -58,6 +58,9 @@ public sealed class SmallDisk : IDisposable
         return written;
     }
 
+    /// <summary>Makes the mounted disk read-only from now on; false when that failed.</summary>
+    public bool RemountReadOnly() => _mounted && Run("mount", "-o", "remount,ro", Dir).Code == 0;
+
     /// <summary>Gives the space back.</summary>
     public void Free() => File.Delete(FillerFile);
 

@@ -13,6 +13,9 @@ public static class Launcher
     /// <summary>How long a window start that is refused shows why before it exits.</summary>
     public static readonly TimeSpan RefusalShownFor = TimeSpan.FromSeconds(5);
 
+    /// <summary>The title of the window that says why a start was refused.</summary>
+    public const string RefusalTitle = "Orbivane: not started";
+
     /// <summary>Launches the game; returns the process exit code.</summary>
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -37,7 +40,7 @@ public static class Launcher
         var warmup = RaylibHost.BeginWarmup();
         var icons = Task.Run(Content.AppIcon.ForWindow);
         return LaunchedGame.Play(plan, stdout, stderr, launched => PlayInWindow(launched, warmup, icons.GetAwaiter().GetResult(), stdout),
-            showRefusal: line => MessageWindow.Show("Orbivane", line, RefusalShownFor));
+            showRefusal: line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor));
     }
 
     static bool PlayInWindow(LaunchedGame launched, WindowWarmup warmup, IReadOnlyList<RgbaImage> icons, TextWriter stdout)

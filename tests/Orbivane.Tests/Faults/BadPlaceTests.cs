@@ -191,7 +191,7 @@ public sealed class OtherUsersStoreTests
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
         var cloud = Directory.CreateDirectory(dir.File("cloud")).FullName;
         // Made by this (root) run: the lock file and the log too, as a sudo run leaves them.
-        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "10", "--data-dir", data, "--cloud-dir", cloud], TimeSpan.FromSeconds(60)).Code);
+        Assert.Equal(0, ChildGame.Run(["--headless", "--frames", "10", "--data-dir", data, "--cloud-dir", cloud], TimeSpan.FromSeconds(60)).Code);
         const UnixFileMode Everyone = (UnixFileMode)0b111_111_111;
         File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_101_101);
         File.SetUnixFileMode(data, Everyone);
@@ -200,7 +200,7 @@ public sealed class OtherUsersStoreTests
         File.SetUnixFileMode(store, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
         string[] args = who == "the game" ? ["--headless", "--frames", "10", "--data-dir", data, "--cloud-dir", cloud] : ["prefs", "--data-dir", data];
-        var (code, _, err) = GameProcess.Run(args, TimeSpan.FromSeconds(60), AsNobody);
+        var (code, _, err) = ChildGame.Run(args, TimeSpan.FromSeconds(60), AsNobody);
         Skip.If(code != 1 && err.Any(l => l.Contains("dotnet", StringComparison.OrdinalIgnoreCase)), "dotnet cannot run as another user here");
 
         Assert.Equal(1, code);

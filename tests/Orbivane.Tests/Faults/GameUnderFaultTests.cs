@@ -21,7 +21,7 @@ public sealed class GameUnderFaultTests
         using var dir = new TempDir();
         var cloudDir = Directory.CreateDirectory(dir.File("cloud")).FullName;
         var report = dir.File("report.json");
-        using var game = GameProcess.Start(["--headless", "--autopilot", "--frames", "1000000000", "--seed", "3", "--data-dir", disk.Dir,
+        using var game = ChildGame.Start(["--headless", "--autopilot", "--frames", "1000000000", "--seed", "3", "--data-dir", disk.Dir,
             "--cloud-dir", cloudDir, "--player", "dee", "--service-latency", "0", "--report", report]);
         Assert.True(game.WaitForLine(IsStoredLine, Patience), "no game over before the disk filled");
 
@@ -39,7 +39,7 @@ public sealed class GameUnderFaultTests
             "the values kept while the disk was full were never written");
         Assert.True(game.WaitForLine(_ => game.Out.Count(IsStoredLine) > storedBefore + 1, Patience), "no game over after space returned");
 
-        game.Signal(GameProcess.SigTerm);
+        game.Signal(ChildGame.SigTerm);
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.DoesNotContain(game.Err, l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.Single(game.Err, l => l.StartsWith(logLine, StringComparison.Ordinal));
@@ -61,15 +61,15 @@ public sealed class GameUnderFaultTests
         var cloudDir = Directory.CreateDirectory(dir.File("cloud")).FullName;
         string[] Args(string frames) => ["--headless", "--autopilot", "--frames", frames, "--data-dir", data, "--cloud-dir", cloudDir, "--service-latency", "0"];
 
-        using var first = GameProcess.Start(Args("1000000000"));
+        using var first = ChildGame.Start(Args("1000000000"));
         Assert.True(first.WaitForLine(IsStoredLine, Patience), "the first game never got going");
 
-        var (code, _, err) = GameProcess.Run(Args("60"), Patience);
+        var (code, _, err) = ChildGame.Run(Args("60"), Patience);
         Assert.Equal(1, code);
         Assert.Equal($"orbivane: the data dir '{data}' is in use by another game (PID {first.Pid}); only one game at a time can play on a store", Assert.Single(err));
 
         first.Kill(); // SIGKILL: the system drops its lock
-        var (again, _, againErr) = GameProcess.Run(Args("60"), Patience);
+        var (again, _, againErr) = ChildGame.Run(Args("60"), Patience);
         Assert.True(again == 0, string.Join(" | ", againErr));
     }
 
@@ -79,7 +79,7 @@ public sealed class GameUnderFaultTests
         using var dir = new TempDir();
         var data = dir.File("fresh"); // not there yet: the first start makes it
         var cloudDir = dir.File("cloud");
-        var games = Enumerable.Range(0, 8).Select(_ => GameProcess.Start(["--headless", "--autopilot", "--frames", "3000", "--data-dir", data,
+        var games = Enumerable.Range(0, 8).Select(_ => ChildGame.Start(["--headless", "--autopilot", "--frames", "3000", "--data-dir", data,
             "--cloud-dir", cloudDir, "--service-latency", "0"])).ToList();
         try
         {
@@ -116,12 +116,12 @@ public sealed class GameUnderFaultTests
         var home = Directory.CreateDirectory(dir.File("home")).FullName;
         var env = new Dictionary<string, string> { ["TMPDIR"] = temp, ["XDG_DATA_HOME"] = home };
         bool ends = how == "to its end";
-        using var game = GameProcess.Start(["--headless", "--autopilot", "--frames", ends ? "600" : "1000000000", "--service-latency", "0"], environment: env);
+        using var game = ChildGame.Start(["--headless", "--autopilot", "--frames", ends ? "600" : "1000000000", "--service-latency", "0"], environment: env);
         if (!ends)
         {
             Assert.True(game.WaitForLine(IsStoredLine, Patience), "the game never got going");
             Assert.NotEmpty(Directory.GetDirectories(temp)); // its copies of the store and the cloud
-            game.Signal(how == "until SIGTERM" ? GameProcess.SigTerm : GameProcess.SigInt);
+            game.Signal(how == "until SIGTERM" ? ChildGame.SigTerm : ChildGame.SigInt);
         }
 
         Assert.Equal(0, game.WaitForExit(Patience));

@@ -43,7 +43,7 @@ public sealed class KilledRestoreTests(ITestOutputHelper output)
             Prepare(data, cloudDir);
             var wrapper = new[] { "strace", "-f", "-qq", "-o", "/dev/null", "--seccomp-bpf", "-e", "trace=pwrite64",
                 "-e", $"inject=pwrite64:signal=KILL:when={n}" };
-            var (code, _, err) = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--cloud-dir", cloudDir,
+            var (code, _, err) = ChildGame.Run(["--headless", "--frames", "120", "--data-dir", data, "--cloud-dir", cloudDir,
                 "--player", Player, "--service-latency", "0"], TimeSpan.FromSeconds(60), wrapper);
             var log = Log.Quiet();
             using var prefs = PlayerPrefs.Open(data, log);

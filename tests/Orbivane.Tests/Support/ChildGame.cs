@@ -6,14 +6,14 @@ namespace Orbivane.Tests.Support;
 /// The built game started as a child process, its output gathered line by line; killed (with its
 /// whole process tree) when disposed, so it never outlives its test.
 /// </summary>
-public sealed class GameProcess : IDisposable
+public sealed class ChildGame : IDisposable
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "orbivane.dll");
 
     readonly Process _process;
     readonly List<string> _out = new(), _err = new();
 
-    GameProcess(Process process)
+    ChildGame(Process process)
     {
         _process = process;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.Add(e.Data); };
@@ -23,7 +23,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with <paramref name="args"/>; with <paramref name="wrapper"/> (e.g. strace and its flags) in front of it.</summary>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string>? environment = null)
+    public static ChildGame Start(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
@@ -40,7 +40,7 @@ public sealed class GameProcess : IDisposable
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment is not null) foreach (var (k, v) in environment) start.Environment[k] = v;
-        return new GameProcess(Process.Start(start)!);
+        return new ChildGame(Process.Start(start)!);
     }
 
     /// <summary>Runs the game to its end (killed after <paramref name="limit"/>); returns its exit code.</summary>

@@ -48,7 +48,7 @@ public sealed class PlayerPrefs : IDisposable
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>How long SQLite waits for another connection's lock before a statement gives up.</summary>
-    const int BusySeconds = 30;
+    const int BusySeconds = 5;
 
     /// <summary>How long the last try on closing waits for a lock another program holds.</summary>
     const int LastTryBusySeconds = 2;
@@ -125,6 +125,12 @@ public sealed class PlayerPrefs : IDisposable
 
     /// <summary>The database file.</summary>
     public string Path { get; }
+
+    /// <summary>How many times writes were handed to the writer (a batch is one hand-off): each reaches the file whole.</summary>
+    public long HandOffs
+    {
+        get { lock (_gate) return _handedTurn; }
+    }
 
     /// <summary>Values written but not yet on disk because the writer's last commit failed.</summary>
     public int PendingCount

@@ -15,7 +15,8 @@ namespace Orbivane.Tests.Faults;
 /// </summary>
 public sealed class FrameTimeUnderFaultTests(ITestOutputHelper output)
 {
-    static readonly TimeSpan FaultLasts = TimeSpan.FromSeconds(5);
+    /// <summary>5 s; 45 s with <see cref="LongFaults"/>.</summary>
+    static readonly TimeSpan FaultLasts = TimeSpan.FromSeconds(LongFaults.On ? 45 : 5);
     const double BudgetMs = 1000.0 / 60;
 
     [SkippableTheory]

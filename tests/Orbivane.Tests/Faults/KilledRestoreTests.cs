@@ -14,8 +14,8 @@ namespace Orbivane.Tests.Faults;
 /// </summary>
 public sealed class KilledRestoreTests(ITestOutputHelper output)
 {
-    /// <summary>Kills at the Nth write for N = 1 … this; later Ns let the run end by itself.</summary>
-    const int MostWrites = 40;
+    /// <summary>Kills at the Nth write for N = 1 … this (150 with <see cref="LongFaults"/>); later Ns let the run end by itself.</summary>
+    static readonly int MostWrites = LongFaults.On ? 150 : 60;
     const string Player = "kim";
 
     static readonly RecordValues Before = new(50, 20, Skins(grim: 1), 3, 0.2f, 4f);
@@ -41,7 +41,7 @@ public sealed class KilledRestoreTests(ITestOutputHelper output)
             var data = Directory.CreateDirectory(root.File($"data-{n}")).FullName;
             var cloudDir = Directory.CreateDirectory(root.File($"cloud-{n}")).FullName;
             Prepare(data, cloudDir);
-            var wrapper = new[] { "strace", "-f", "-qq", "-o", "/dev/null", "--seccomp-bpf", "-e", "trace=pwrite64",
+            var wrapper = new[] { "strace", "-f", "-qq", "-o", "/dev/null", "-e", "trace=pwrite64",
                 "-e", $"inject=pwrite64:signal=KILL:when={n}" };
             var (code, _, err) = ChildGame.Run(["--headless", "--frames", "120", "--data-dir", data, "--cloud-dir", cloudDir,
                 "--player", Player, "--service-latency", "0"], TimeSpan.FromSeconds(60), wrapper);

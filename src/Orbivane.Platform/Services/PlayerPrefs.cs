@@ -413,8 +413,9 @@ public sealed class PlayerPrefs : IDisposable
             _pending.Clear();
             return true;
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        catch (Exception e)
         {
+            // Whatever it is, it must not end the game from the writer's thread: the values wait.
             var reason = e is SqliteException s ? ErrorText(s) : e.Message;
             // Say it once, not on every write while it lasts.
             if (_failing is null)

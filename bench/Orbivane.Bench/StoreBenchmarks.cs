@@ -4,8 +4,9 @@ using Orbivane.Platform;
 namespace Orbivane.Bench;
 
 /// <summary>
-/// The preferences store: a committed write (upsert of one key, alternating values so every call
-/// really writes) and the cached read the game does every frame.
+/// The preferences store: a write as the game's frame pays for it (the cache and the hand-off to the
+/// writer thread), the same write waited for until the writer has committed it (upsert of one key,
+/// alternating values so every call really writes), and the cached read the game does every frame.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -33,6 +34,13 @@ public class StoreBenchmarks
 
     [Benchmark]
     public void SetInt() => _prefs.SetInt("BestScore", _flip ^= 1);
+
+    [Benchmark]
+    public bool SetIntCommitted()
+    {
+        _prefs.SetInt("BestScore", _flip ^= 1);
+        return _prefs.Flush(TimeSpan.FromSeconds(30));
+    }
 
     [Benchmark]
     public void SetFloat() => _prefs.SetFloat("volume", (_flip ^= 1) == 0 ? 0.25f : 0.75f);

@@ -29,9 +29,9 @@ public static class DataDirectory
     /// a probe file in it. Returns the full path. Throws <see cref="DataDirectoryException"/> naming the
     /// folder and the reason when it cannot be used.
     /// </summary>
-    public static string Prepare(string dir)
+    public static string Prepare(string dir, string what = DataDirectoryException.DataDir)
     {
-        if (string.IsNullOrWhiteSpace(dir)) throw new DataDirectoryException(dir ?? "", "the path is empty");
+        if (string.IsNullOrWhiteSpace(dir)) throw new DataDirectoryException(dir ?? "", "the path is empty", what: what);
 
         string full;
         try
@@ -40,23 +40,29 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new DataDirectoryException(dir, "not a valid path", e);
+            throw new DataDirectoryException(dir, "not a valid path", e, what);
         }
 
+        string? probe = null;
         try
         {
             Directory.CreateDirectory(full);
-            var probe = System.IO.Path.Combine(full, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            probe = System.IO.Path.Combine(full, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 stream.WriteByte(0);
                 stream.Flush(flushToDisk: false);
             }
-            File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new DataDirectoryException(full, Reason(full, e), e);
+            throw new DataDirectoryException(full, Reason(full, e), e, what);
+        }
+        finally
+        {
+            // Made even when writing its byte failed (a full disk): never left behind.
+            if (probe is not null)
+                try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return full;
     }
@@ -120,8 +126,11 @@ public static class DataDirectory
 /// <summary>The data folder cannot be created or written; the message names it and says why.</summary>
 public sealed class DataDirectoryException : Exception
 {
-    public DataDirectoryException(string directory, string reason, Exception? inner = null)
-        : base($"cannot use data dir '{directory}': {reason}", inner)
+    public const string DataDir = "data dir";
+    public const string CloudDir = "cloud dir";
+
+    public DataDirectoryException(string directory, string reason, Exception? inner = null, string what = DataDir)
+        : base($"cannot use {what} '{directory}': {reason}", inner)
     {
         Directory = directory;
         Reason = reason;

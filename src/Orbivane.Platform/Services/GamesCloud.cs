@@ -41,10 +41,22 @@ public sealed class GamesCloud : IDisposable
         var dir = System.IO.Path.GetFullPath(cloudDir);
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"the cloud dir '{dir}' does not exist");
         var path = System.IO.Path.Combine(dir, FileName);
-        if (File.Exists(path) && Problem(path) is { } problem)
+        if (StoreFile.Unusable(path) is { } why) throw new StoreUnavailableException("the cloud database", path, why);
+        try
         {
-            var aside = MoveAside(path);
-            log.Write($"Cloud database {path} was unreadable ({problem}); moved it to {aside} and started a fresh one");
+            if (File.Exists(path) && Problem(path) is { } problem)
+            {
+                var aside = MoveAside(path);
+                log.Write($"Cloud database {path} was unreadable ({problem}); moved it to {aside} and started a fresh one");
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException("the cloud database", path, e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException("the cloud database", path, StoreFile.Reason(e), e);
         }
 
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
@@ -54,7 +66,8 @@ public sealed class GamesCloud : IDisposable
             Execute(connection, "PRAGMA busy_timeout = 5000");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            using (var tx = connection.BeginTransaction())
+            // Immediate: two starts making the tables at once take turns instead of both trying.
+            using (var tx = connection.BeginTransaction(deferred: false))
             {
                 if (Scalar(connection, tx, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'saves'") is not long n || n == 0)
                 {
@@ -67,6 +80,11 @@ public sealed class GamesCloud : IDisposable
                 tx.Commit();
             }
             return new GamesCloud(path, connection);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreUnavailableException("the cloud database", path, e.Message, e);
         }
         catch
         {

@@ -10,9 +10,15 @@ namespace Orbivane.Platform;
 /// </summary>
 /// <remarks>
 /// <para>Reads come from a dictionary filled when the store opens, so the game can ask for "BestScore"
-/// every frame without touching the disk or allocating. Every write updates that dictionary and is
-/// committed to the file at once, as its own short transaction (one upsert statement in autocommit
-/// mode), through one prepared statement whose parameters are reused.</para>
+/// every frame without touching the disk or allocating. A write updates that dictionary at once and hands
+/// the value to the store's one writer thread, which commits what it was handed, in order, in one
+/// transaction per turn. The frame never waits on the disk: a slow, full or locked database delays the
+/// writer, never the game, and reads stay what the game last wrote.</para>
+/// <para>Several values that belong together (a restore, a game over, an unlock) are written inside one
+/// <see cref="Batch"/>: they are handed over together, so they reach the file all at once or not at all.</para>
+/// <para>A value the writer could not commit (a full disk, a database another program keeps locked) is
+/// kept as pending and written at the next chance: with the next write, or when the retry timer fires.
+/// Closing the store tries once more and says in one line what could not be kept.</para>
 /// <para>The file is in WAL mode with synchronous=NORMAL: a committed write survives the process being
 /// killed (a power cut may lose the last few, never corrupt the file).</para>
 /// <para>Schema (1 KiB pages; the file says it is ours through application_id 'ORBV' and user_version 1):
@@ -22,8 +28,9 @@ namespace Orbivane.Platform;
 /// back bit for bit; SQLite's REAL would turn a NaN into NULL.</para>
 /// <para>A file that is not a database, fails SQLite's quick check, or belongs to some other program is
 /// never written: it is renamed aside (prefs.db.corrupt-YYYYMMDD-HHMMSS, UTC) with a log line, and a
-/// fresh store is started.</para>
-/// <para>Used from the game's main thread only; not thread-safe.</para>
+/// fresh store is started. A store that cannot be opened at all (a directory in its place, a dangling
+/// link, a file this user may not read) throws a <see cref="StoreUnavailableException"/> naming it.</para>
+/// <para>Reads, writes and batches belong to the game's main thread; only the writer runs elsewhere.</para>
 /// </remarks>
 public sealed class PlayerPrefs : IDisposable
 {
@@ -37,12 +44,21 @@ public sealed class PlayerPrefs : IDisposable
     const long IntType = 0;
     const long FloatType = 1;
 
+    /// <summary>How long the writer waits before trying values it could not commit again.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long SQLite waits for another connection's lock before a statement gives up.</summary>
+    const int BusySeconds = 5;
+
+    /// <summary>How long the last try on closing waits for a lock another program holds.</summary>
+    const int LastTryBusySeconds = 2;
+
     // Boxed once: the type parameter takes one of these two, so a write does not box it again.
     static readonly object BoxedIntType = IntType;
     static readonly object BoxedFloatType = FloatType;
 
     const string CreateSchemaSql =
-        "CREATE TABLE prefs (" +
+        "CREATE TABLE IF NOT EXISTS prefs (" +
         "key TEXT PRIMARY KEY NOT NULL COLLATE BINARY, " +
         "type INTEGER NOT NULL CHECK (type IN (0, 1)), " +
         "value INTEGER NOT NULL" +
@@ -58,15 +74,35 @@ public sealed class PlayerPrefs : IDisposable
         public readonly int Bits = bits;
     }
 
+    // Main thread only.
     readonly Dictionary<string, Entry> _cache;
+    readonly Dictionary<string, Entry> _batch = new(StringComparer.Ordinal);
+    readonly List<string> _batchNotes = new();
+    int _batchDepth;
+    bool _disposed;
+
+    // Shared between the main thread and the writer, under _gate.
+    readonly object _gate = new();
+    Dictionary<string, Entry> _handed = new(StringComparer.Ordinal);
+    List<string> _handedNotes = new();
+    long _handedTurn, _committedTurn;
+    bool _stopping;
+    int _pendingCount;
+
+    // Writer only.
+    Dictionary<string, Entry> _taken = new(StringComparer.Ordinal);
+    List<string> _takenNotes = new();
+    readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal);
+    readonly List<string> _pendingNotes = new();
+    string? _failing;
+
     readonly Log _log;
     readonly SqliteConnection _connection;
     readonly SqliteCommand _upsert;
     readonly SqliteParameter _key;
     readonly SqliteParameter _type;
     readonly SqliteParameter _value;
-    bool _writeFailing;
-    bool _disposed;
+    readonly Thread _writer;
 
     PlayerPrefs(string path, Log log, Dictionary<string, Entry> cache, SqliteConnection connection)
     {
@@ -83,15 +119,30 @@ public sealed class PlayerPrefs : IDisposable
         _type.Value = BoxedIntType;
         _value.Value = 0L;
         _upsert.Prepare();
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+        _writer.Start();
     }
 
     /// <summary>The database file.</summary>
     public string Path { get; }
 
+    /// <summary>How many times writes were handed to the writer (a batch is one hand-off): each reaches the file whole.</summary>
+    public long HandOffs
+    {
+        get { lock (_gate) return _handedTurn; }
+    }
+
+    /// <summary>Values written but not yet on disk because the writer's last commit failed.</summary>
+    public int PendingCount
+    {
+        get { lock (_gate) return _pendingCount; }
+    }
+
     /// <summary>
     /// Opens (or creates) <see cref="FileName"/> in <paramref name="dataDir"/>, which must exist already
     /// (<see cref="DataDirectory.Prepare"/> makes it). An unreadable or foreign file is moved aside and
-    /// replaced by a fresh store, with a line in <paramref name="log"/>.
+    /// replaced by a fresh store, with a line in <paramref name="log"/>; a place where no store can be
+    /// opened throws a <see cref="StoreUnavailableException"/>.
     /// </summary>
     public static PlayerPrefs Open(string dataDir, Log log)
     {
@@ -100,17 +151,29 @@ public sealed class PlayerPrefs : IDisposable
         var dir = System.IO.Path.GetFullPath(dataDir);
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"the data dir '{dir}' does not exist");
         var path = System.IO.Path.Combine(dir, FileName);
+        if (StoreFile.Unusable(path) is { } why) throw new StoreUnavailableException("the preferences store", path, why);
 
         var cache = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (File.Exists(path))
+        try
         {
-            var problem = Read(path, cache);
-            if (problem is not null)
+            if (File.Exists(path))
             {
-                cache.Clear();
-                var aside = MoveAside(path);
-                log.Write($"Preferences store {path} was unreadable ({problem}); moved it to {aside} and started a fresh one");
+                var problem = Read(path, cache);
+                if (problem is not null)
+                {
+                    cache.Clear();
+                    var aside = MoveAside(path);
+                    log.Write($"Preferences store {path} was unreadable ({problem}); moved it to {aside} and started a fresh one");
+                }
             }
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException("the preferences store", path, ErrorText(e), e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException("the preferences store", path, StoreFile.Reason(e), e);
         }
 
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
@@ -127,6 +190,11 @@ public sealed class PlayerPrefs : IDisposable
             if (!HasSchema(connection)) CreateSchema(connection);
             return new PlayerPrefs(path, log, cache, connection);
         }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreUnavailableException("the preferences store", path, ErrorText(e), e);
+        }
         catch
         {
             connection.Dispose();
@@ -137,13 +205,13 @@ public sealed class PlayerPrefs : IDisposable
     public int GetInt(string key, int defaultValue = 0) =>
         _cache.TryGetValue(key, out var e) && e.Type == IntType ? e.Bits : defaultValue;
 
-    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing a float there; committed at once.</summary>
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing a float there.</summary>
     public void SetInt(string key, int value) => Set(key, new Entry(IntType, value));
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         _cache.TryGetValue(key, out var e) && e.Type == FloatType ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
 
-    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an int there; committed at once.</summary>
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an int there.</summary>
     public void SetFloat(string key, float value) => Set(key, new Entry(FloatType, BitConverter.SingleToInt32Bits(value)));
 
     public bool HasKey(string key) => _cache.ContainsKey(key);
@@ -158,13 +226,84 @@ public sealed class PlayerPrefs : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Starts a change of several values that reaches the file as one whole: every write until the
+    /// returned scope is disposed is handed to the writer together. Batches nest; the outermost one
+    /// hands over. <paramref name="note"/> (e.g. "Game over stored: ...") is logged once the batch
+    /// is on disk.
+    /// </summary>
+    public BatchScope Batch(string? note = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _batchDepth++;
+        if (note is not null) _batchNotes.Add(note);
+        return new BatchScope(this);
+    }
+
+    /// <summary>
+    /// Logs <paramref name="line"/> once every write made so far is on disk (with the open batch, if
+    /// any): a line that says something was stored is only ever true.
+    /// </summary>
+    public void LogWhenStored(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        using (Batch(line)) { }
+    }
+
+    /// <summary>The end of a <see cref="Batch"/>: disposing it hands the batch's writes over.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        readonly PlayerPrefs? _prefs;
+        internal BatchScope(PlayerPrefs prefs) => _prefs = prefs;
+        public void Dispose() => _prefs?.EndBatch();
+    }
+
+    /// <summary>
+    /// Waits until every write made so far is on disk, or <paramref name="timeout"/> has passed; true
+    /// when it is. For tools and tests: the game never waits on the writer.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            var turn = _handedTurn;
+            while (_committedTurn < turn)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
+        // A batch left open by an exception is handed over as it is: its writes are in the cache already.
+        if (_batchDepth > 0)
+        {
+            _batchDepth = 1;
+            EndBatch();
+        }
         _disposed = true;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer.Join();
         _upsert.Dispose();
         // Closing the last connection checkpoints the write-ahead log into the file and removes it.
-        _connection.Dispose();
+        try
+        {
+            _connection.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // The file stays as the last commit left it, its log beside it; the next open reads both.
+        }
     }
 
     void Set(string key, Entry entry)
@@ -174,22 +313,131 @@ public sealed class PlayerPrefs : IDisposable
         // Writing what is already stored would only wear the disk: the game may set a value every frame.
         if (_cache.TryGetValue(key, out var old) && old.Type == entry.Type && old.Bits == entry.Bits) return;
         _cache[key] = entry;
+        if (_batchDepth > 0)
+        {
+            _batch[key] = entry;
+            return;
+        }
+        lock (_gate)
+        {
+            _handed[key] = entry;
+            _handedTurn++;
+            Monitor.PulseAll(_gate);
+        }
+    }
 
-        _key.Value = key;
-        _type.Value = entry.Type == IntType ? BoxedIntType : BoxedFloatType;
-        _value.Value = entry.Bits;
+    void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_batch.Count == 0 && _batchNotes.Count == 0) return;
+        lock (_gate)
+        {
+            foreach (var (key, entry) in _batch) _handed[key] = entry;
+            _handedNotes.AddRange(_batchNotes);
+            _handedTurn++;
+            Monitor.PulseAll(_gate);
+        }
+        _batch.Clear();
+        _batchNotes.Clear();
+    }
+
+    // ------------------------------------------------------------------ the writer
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            bool stopping;
+            long turn;
+            lock (_gate)
+            {
+                // Woken by a write; with values pending, also by the retry timer.
+                while (!_stopping && _handed.Count == 0 && _handedNotes.Count == 0)
+                {
+                    if (_pending.Count == 0 && _pendingNotes.Count == 0) Monitor.Wait(_gate);
+                    else if (!Monitor.Wait(_gate, RetryInterval)) break;
+                }
+                (_taken, _handed) = (_handed, _taken);
+                (_takenNotes, _handedNotes) = (_handedNotes, _takenNotes);
+                turn = _handedTurn;
+                stopping = _stopping;
+            }
+
+            // Later values of a key replace earlier ones: all of it goes in one transaction.
+            foreach (var (key, entry) in _taken) _pending[key] = entry;
+            _pendingNotes.AddRange(_takenNotes);
+            _taken.Clear();
+            _takenNotes.Clear();
+
+            bool written = _pending.Count == 0 || Commit(stopping ? LastTryBusySeconds : BusySeconds);
+            if (written)
+            {
+                foreach (var note in _pendingNotes) _log.Write(note);
+                _pendingNotes.Clear();
+            }
+            lock (_gate)
+            {
+                _pendingCount = _pending.Count;
+                if (written) _committedTurn = turn;
+                Monitor.PulseAll(_gate);
+            }
+            if (stopping)
+            {
+                if (!written) SayWhatIsLost();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Writes every pending value in one transaction; false (and all of them kept) when it fails.</summary>
+    bool Commit(int busySeconds)
+    {
         try
         {
-            _upsert.ExecuteNonQuery();
-            _writeFailing = false;
+            _upsert.CommandTimeout = busySeconds;
+            using (var tx = _connection.BeginTransaction(deferred: false))
+            {
+                _upsert.Transaction = tx;
+                foreach (var (key, entry) in _pending)
+                {
+                    _key.Value = key;
+                    _type.Value = entry.Type == IntType ? BoxedIntType : BoxedFloatType;
+                    _value.Value = entry.Bits;
+                    _upsert.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            if (_failing is not null)
+                _log.Write($"Preferences store {Path}: saved {_pending.Count} value{(_pending.Count == 1 ? "" : "s")} that had been waiting ({_failing} is over)");
+            _failing = null;
+            _pending.Clear();
+            return true;
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
-            // A full disk must not end the game: the value stays in memory for this session. Say so
-            // once, not on every write while it lasts.
-            if (!_writeFailing) _log.Write($"Preferences store {Path}: could not save '{key}' ({ErrorText(e)}); keeping it in memory only");
-            _writeFailing = true;
+            // Whatever it is, it must not end the game from the writer's thread: the values wait.
+            var reason = e is SqliteException s ? ErrorText(s) : e.Message;
+            // Say it once, not on every write while it lasts.
+            if (_failing is null)
+                _log.Write($"Preferences store {Path}: could not save {Keys(_pending)} ({reason}); keeping {(_pending.Count == 1 ? "it" : "them")} and trying again");
+            _failing = reason;
+            return false;
         }
+        finally
+        {
+            _upsert.Transaction = null;
+        }
+    }
+
+    void SayWhatIsLost() =>
+        _log.Write($"Preferences store {Path}: could not keep {Keys(_pending)} ({_failing}); {(_pending.Count == 1 ? "it is" : "they are")} lost as the game closes");
+
+    static string Keys(Dictionary<string, Entry> values)
+    {
+        const int Named = 8;
+        var names = values.Keys.Order(StringComparer.Ordinal).Take(Named).Select(k => $"'{k}'");
+        var more = values.Count > Named ? $" and {values.Count - Named} more" : "";
+        return string.Join(", ", names) + more;
     }
 
     static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
@@ -198,6 +446,8 @@ public sealed class PlayerPrefs : IDisposable
         Mode = mode,
         // Without pooling, closing the connection really closes the file.
         Pooling = false,
+        // Another start creating the schema, or a program reading the file, holds its lock briefly.
+        DefaultTimeout = BusySeconds,
     }.ToString();
 
     /// <summary>
@@ -311,9 +561,13 @@ public sealed class PlayerPrefs : IDisposable
     static bool HasSchema(SqliteConnection connection) =>
         Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") is long n && n > 0;
 
+    /// <summary>
+    /// Makes the table and marks the file as ours in one immediate transaction: a second process making
+    /// it at the same moment waits for the first and then finds it there.
+    /// </summary>
     static void CreateSchema(SqliteConnection connection)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         using (var cmd = connection.CreateCommand())
         {
             cmd.Transaction = tx;

@@ -93,8 +93,8 @@ public sealed class PlayManager : Behaviour
         AddScoreToLeaderboard(currentScore);
         levelSystem.updateWithScore(currentScore);
         levelSystem.checkExpForLevel();
-        // Every write of the game over (tokens, experience, level; the best score as it rose) is committed now.
-        Log.Write(StoredLine(Prefs));
+        // Said once every write of the game over (tokens, experience, level; the best score as it rose) is on disk.
+        Prefs.LogWhenStored(StoredLine(Prefs));
         levelSystem.ShowXpAfterGame();
         if (StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore) == 0) return;
         if (currentScore >= StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore)) googlePlayServices.OpenSaveToCloud(true);

@@ -219,6 +219,8 @@ public sealed partial class Player : Behaviour
 
     void GameOver()
     {
+        // The tokens, experience and level of a game over reach the store together.
+        using var _ = Prefs.Batch();
         // Stored + earned, so a purchase, an ad reward or a restore that landed during the run is kept.
         StoredRecord.Tokens.Set(Prefs, Counts.Add(StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens), tokensThisRun));
         tokensThisRun = 0;

@@ -28,9 +28,10 @@ public sealed record RecordValues(int BestScore, int Tokens, int[] Skins, int Le
             StoredRecord.ScoreLvlUp.Get(prefs, StoredRecord.Defaults.ScoreLvlUp));
     }
 
-    /// <summary>Writes all 24 keys, in record order.</summary>
+    /// <summary>Writes all 24 keys, in record order, as one change: a restore lands whole or not at all.</summary>
     public void WriteTo(PlayerPrefs prefs)
     {
+        using var _ = prefs.Batch();
         StoredRecord.BestScore.Set(prefs, BestScore);
         StoredRecord.Tokens.Set(prefs, Tokens);
         for (int i = 0; i < Skins.Length; i++) SkinCatalogue.RecordSkins[i].key.Set(prefs, Skins[i]);

@@ -141,6 +141,9 @@ public sealed class Replay
     /// <summary>Frames recorded: the sum of the step runs.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>The most frames a recording may hold: a day of play at 60 frames a second.</summary>
+    public const long MostFrames = 24L * 60 * 60 * 60;
+
     /// <summary>Adds one frame's steps, to the last run when they are the same bit for bit.</summary>
     public void AddFrame(float realStep, float gameStep)
     {

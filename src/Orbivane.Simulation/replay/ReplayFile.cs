@@ -49,9 +49,8 @@ public static class ReplayFile
 
     public static void Write(Replay replay, string path)
     {
+        // Into a folder that exists: a mistyped path must not make folders.
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = full + ".tmp-" + Environment.ProcessId.ToString(Inv);
         try
         {
@@ -326,6 +325,9 @@ public static class ReplayFile
                             throw Bad($"real step {parts[2]} s is not the fixed step of {Time.FrameStep.ToString("R", Inv)} s: every frame of a run is one fixed step of real time");
                         if (gameStep < 0f || gameStep > 100f) throw Bad($"game step {parts[3]} is not from 0 to 100 seconds");
                         replay.AddRun(new StepRun(frames, real, gameStep));
+                        // A file claiming more would play for days: no recording holds that much play.
+                        if (replay.Frames > Replay.MostFrames)
+                            throw Bad($"its steps add up to more than {Replay.MostFrames.ToString(Inv)} frames (a day of play)");
                         break;
                     case "press" when parts.Length == 5:
                         long pf = FrameOf(parts[1], lastPress);

@@ -16,130 +16,186 @@ public sealed class LaunchedGame : IDisposable
     public const string AppFolder = "orbivane";
     public const string CloudFolder = "orbivane-cloud";
 
-    readonly ThrowawayDirs? _throwaway;
-    readonly GamesCloud _cloud;
-    readonly RunRecordFiles? _runFiles;
+    public const string LogFileName = "orbivane.log";
+
+    /// <summary>What the launch opened, closed in the reverse order (also when opening fails half-way).</summary>
+    readonly Stack<IDisposable> _opened = new();
+    readonly GamesCloud? _cloud;
+    RunRecordFiles? _runFiles;
     bool _disposed;
 
-    /// <summary>Opens what the launch needs; an unusable store or cloud folder throws a <see cref="DataDirectoryException"/>.</summary>
+    /// <summary>
+    /// Opens what the launch needs. An unusable store or data folder throws a <see cref="DataDirectoryException"/>
+    /// or <see cref="StoreUnavailableException"/>, another game on the same store an <see cref="InstanceRunningException"/>;
+    /// an unusable cloud only leaves the games service unreachable.
+    /// </summary>
     /// <param name="collectAtSceneLoad">Whether a scene load ends with a full collection (a verifier running many games at once leaves that to the runtime).</param>
-    public LaunchedGame(RunPlan plan, TextWriter stdout, bool collectAtSceneLoad = true)
+    public LaunchedGame(RunPlan plan, TextWriter stdout, TextWriter? stderr = null, bool collectAtSceneLoad = true)
     {
         Plan = plan;
-        var options = plan.Options;
-        var replay = plan.Replay;
-        string dataDir, cloudDir;
-        if (replay is not null)
-        {
-            (dataDir, cloudDir) = ReplayStore.Prepare(replay);
-            // Removed last: once the log and the store are closed.
-            _throwaway = new ThrowawayDirs(dataDir, cloudDir);
-        }
-        else
-        {
-            dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
-            cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
-        }
-
         try
         {
-            // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
-            Log = new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines);
-            Log.AttachFile(Path.Combine(dataDir, "orbivane.log"));
-            Prefs = PlayerPrefs.Open(dataDir, Log);
-            // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
-            // builds the panel as recorded, with a Replay button that does nothing (it records nothing).
-            LastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(Log, []) : null)
-                : options.Headless || options.Soak is not null ? null
-                : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
-            var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
-
-            // A recorded run needs a seed to replay from: a window without one draws it here.
-            Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
-            Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = collectAtSceneLoad });
-            _cloud = GamesCloud.Open(cloudDir, Log);
-            var games = new GamesService(Engine, _cloud, new GamesServiceOptions
-            {
-                Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
-                LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
-                FaultRate = options.ServiceFaults,
-                // Faults draw from their own source, so they never change the game's draws.
-                FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
-                DeviceDir = dataDir,
-            });
-            var ads = new AdService(Engine, new AdServiceOptions
-            {
-                FaultRate = options.AdFaults,
-                FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
-            });
-            // Headless, links are only logged; in a window they open with the system's handler.
-            var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
-            var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
-            Game = new Game(Engine, games, ads, opener, settings, LastRun);
-            if (options.Mute) Engine.Audio.ListenerVolume = 0f;
-            // A recording of one run builds its scene from the draws and the time scale as they were when it was recorded.
-            if (replay?.Settings.Draws is { } draws) draws.SetInto(Engine);
-            if (replay is not null) Engine.Time.TimeScale = replay.Settings.TimeScale;
-            // Made before the first load, so the recording sees the first run's beginning too.
-            var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
-            if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = new RunRecordFiles(recorder, runsDir, Log);
-            Game.Start(plan.Scene);
-
-            Session = new RunSession(Engine, Game, plan.Taps, options.TraceFile)
-            {
-                Autopilot = options.Autopilot ? new Autopilot(Engine, Game) : null,
-                Recorder = recorder,
-                Playback = replay is null ? null : new ReplayPlayback(replay, Log),
-                LastRun = LastRun,
-            };
-            if (LastRun is not null) LastRun.Recorder = Session.Recorder;
-
-            Frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
-            if (replay is not null && options.LastRun)
-            {
-                var (first, last) = replay.LastRun();
-                Frames = Math.Min(Frames!.Value, last);
-                UnseenFrames = first - 1;
-            }
+            _cloud = Open(plan, stdout, stderr, out var dataDir);
+            Build(plan, dataDir, collectAtSceneLoad);
         }
         catch
         {
-            // Whatever was opened is closed again, and a replay's throwaway store removed.
             Dispose();
             throw;
         }
     }
 
+    T Opened<T>(T thing) where T : IDisposable
+    {
+        _opened.Push(thing);
+        return thing;
+    }
+
+    /// <summary>The folders, the lock, the log, the store and the cloud; returns the cloud (null: offline).</summary>
+    GamesCloud? Open(RunPlan plan, TextWriter stdout, TextWriter? stderr, out string dataDir)
+    {
+        var options = plan.Options;
+        var replay = plan.Replay;
+        string? cloudDir;
+        string? cloudProblem = null;
+        if (replay is not null)
+        {
+            (dataDir, cloudDir) = ReplayStore.Prepare(replay);
+            // Removed last: once the log and the store are closed.
+            Opened(new ThrowawayDirs(dataDir, cloudDir));
+        }
+        else
+        {
+            dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand, DataDirectoryException.DataDir, out var dataThrowaway);
+            if (dataThrowaway) Opened(new ThrowawayDirs(dataDir));
+            try
+            {
+                cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand, DataDirectoryException.CloudDir, out var cloudThrowaway);
+                if (cloudThrowaway) Opened(new ThrowawayDirs(cloudDir));
+            }
+            catch (DataDirectoryException e)
+            {
+                cloudDir = null;
+                cloudProblem = e.Message;
+            }
+        }
+
+        // One game per store: taken before anything in the folder is opened.
+        Opened(InstanceLock.Take(dataDir));
+        // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
+        Log = Opened(new Log(stdout, options.Soak is null ? Log.DefaultKeptLines : SoakRun.KeptLogLines, stderr));
+        Prefs = Opened(PlayerPrefs.Open(dataDir, Log));
+        // After the store: a store that can't be used is the one line a start refused says.
+        Log.AttachFile(Path.Combine(dataDir, LogFileName), withEarlierLines: true);
+
+        if (cloudDir is not null)
+        {
+            try
+            {
+                return Opened(GamesCloud.Open(cloudDir, Log));
+            }
+            catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
+            {
+                cloudProblem = $"cannot use the cloud dir '{cloudDir}': {(e is StoreUnavailableException s ? $"{s.FilePath}: {s.Reason}" : StoreFile.Reason(e))}";
+            }
+        }
+        Log.Write($"Games service unreachable ({cloudProblem}); playing offline");
+        return null;
+    }
+
+    void Build(RunPlan plan, string dataDir, bool collectAtSceneLoad)
+    {
+        var options = plan.Options;
+        var replay = plan.Replay;
+        // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
+        // builds the panel as recorded, with a Replay button that does nothing (it records nothing).
+        LastRun = replay is not null ? (replay.Settings.ReplayButton ? new LastRunReplay(Log, []) : null)
+            : options.Headless || options.Soak is not null ? null
+            : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
+        if (LastRun is not null) Opened(LastRun);
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+
+        // A recorded run needs a seed to replay from: a window without one draws it here.
+        Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
+        Engine = Opened(new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = collectAtSceneLoad }));
+        var games = new GamesService(Engine, _cloud, new GamesServiceOptions
+        {
+            Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
+            LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
+            FaultRate = options.ServiceFaults,
+            // Faults draw from their own source, so they never change the game's draws.
+            FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
+            DeviceDir = dataDir,
+        });
+        var ads = new AdService(Engine, new AdServiceOptions
+        {
+            FaultRate = options.AdFaults,
+            FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xAD5EEDUL,
+        });
+        // Headless, links are only logged; in a window they open with the system's handler.
+        var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
+        var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
+        Game = new Game(Engine, games, ads, opener, settings, LastRun);
+        if (options.Mute) Engine.Audio.ListenerVolume = 0f;
+        // A recording of one run builds its scene from the draws and the time scale as they were when it was recorded.
+        if (replay?.Settings.Draws is { } draws) draws.SetInto(Engine);
+        if (replay is not null) Engine.Time.TimeScale = replay.Settings.TimeScale;
+        // Made before the first load, so the recording sees the first run's beginning too.
+        var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
+        if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
+        Game.Start(plan.Scene);
+
+        Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)
+        {
+            Autopilot = options.Autopilot ? new Autopilot(Engine, Game) : null,
+            Recorder = recorder,
+            Playback = replay is null ? null : new ReplayPlayback(replay, Log),
+            LastRun = LastRun,
+        });
+        if (LastRun is not null) LastRun.Recorder = Session.Recorder;
+
+        Frames = replay is null ? options.Frames : Math.Min(options.Frames ?? long.MaxValue, replay.Frames);
+        if (replay is not null && options.LastRun)
+        {
+            var (first, last) = replay.LastRun();
+            Frames = Math.Min(Frames!.Value, last);
+            UnseenFrames = first - 1;
+        }
+    }
+
     public RunPlan Plan { get; }
-    public Log Log { get; }
-    public PlayerPrefs Prefs { get; }
-    public Engine Engine { get; }
-    public Game Game { get; }
-    public RunSession Session { get; }
+    public Log Log { get; private set; } = null!;
+    public PlayerPrefs Prefs { get; private set; } = null!;
+    public Engine Engine { get; private set; } = null!;
+    public Game Game { get; private set; } = null!;
+    public RunSession Session { get; private set; } = null!;
     /// <summary>The game-over panel's Replay, in a window (and in a replay that recorded one).</summary>
-    public LastRunReplay? LastRun { get; }
+    public LastRunReplay? LastRun { get; private set; }
     /// <summary>The seed of the game's draws; null for an unseeded window launch that records nothing.</summary>
-    public ulong? Seed { get; }
+    public ulong? Seed { get; private set; }
     /// <summary>Frames the launch runs (null: until the window closes); a replay stops after its recorded frames.</summary>
-    public long? Frames { get; }
+    public long? Frames { get; private set; }
     /// <summary>With --last-run: the recording's frames before its last run, which play at once, unseen.</summary>
-    public long UnseenFrames { get; }
+    public long UnseenFrames { get; private set; }
 
     /// <summary>
     /// Opens the launch, lets <paramref name="play"/> run its frames (true: the run passed its checks), then
     /// writes the recording and the report. Returns the process's exit code: 0, 1 when a folder or a
     /// file can't be used (said in one line), or the soak's failure code.
     /// </summary>
-    public static int Play(RunPlan plan, TextWriter stdout, TextWriter stderr, Func<LaunchedGame, bool> play)
+    public static int Play(RunPlan plan, TextWriter stdout, TextWriter stderr, Func<LaunchedGame, bool> play, Action<string>? showRefusal = null)
     {
         LaunchedGame launched;
         try
         {
-            launched = new LaunchedGame(plan, stdout);
+            launched = new LaunchedGame(plan, stdout, stderr);
         }
-        catch (DataDirectoryException e)
+        catch (Exception e) when (e is DataDirectoryException or StoreUnavailableException or InstanceRunningException)
         {
-            stderr.WriteLine($"orbivane: {e.Message}");
+            var line = $"orbivane: {e.Message}";
+            stderr.WriteLine(line);
+            // A start from the desktop has nobody reading stderr: the window says it too.
+            if (e is InstanceRunningException) showRefusal?.Invoke(line);
             return 1;
         }
         using (launched)
@@ -165,12 +221,13 @@ public sealed class LaunchedGame : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames headless, in fixed steps (a replay's recorded ones).</summary>
+    /// <summary>Runs <paramref name="frames"/> frames headless, each one fixed step.</summary>
     public long RunHeadless(long frames)
     {
         var host = new HeadlessHost(Engine);
-        // A recording is still written when SIGTERM or SIGINT ends the run after its current frame.
-        using var stop = Session.Recorder is null ? null : StopSignals.Register(host.RequestStop);
+        // SIGTERM or SIGINT ends the run after its current frame: a recording is still written, the store
+        // closed and throwaway folders removed.
+        using var stop = StopSignals.Register(host.RequestStop);
         return host.Run(frames, Session.Hooks);
     }
 
@@ -191,26 +248,29 @@ public sealed class LaunchedGame : IDisposable
     /// The store a launch uses: the named one, or the player's own for a game played by hand, or else a
     /// throwaway copy of the player's, so scripted and headless launches never touch real progress.
     /// </summary>
-    public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand)
+    public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand, string what, out bool throwaway)
     {
-        if (explicitDir is not null) return DataDirectory.Prepare(explicitDir);
+        throwaway = false;
+        if (explicitDir is not null) return DataDirectory.Prepare(explicitDir, what);
         var own = DataDirectory.DefaultFor(appFolder);
-        if (playedByHand) return DataDirectory.Prepare(own);
-        return DataDirectory.Prepare(DataDirectory.MakeThrowawayCopy(own, fileName));
+        if (playedByHand) return DataDirectory.Prepare(own, what);
+        var copy = DataDirectory.MakeThrowawayCopy(own, fileName);
+        throwaway = true;
+        try
+        {
+            return DataDirectory.Prepare(copy, what);
+        }
+        catch
+        {
+            ReplayStore.Remove(copy);
+            throw;
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        // Null-checked: a launch that failed half way closes what it had opened.
-        Session?.Dispose();
-        _runFiles?.Dispose();
-        _cloud?.Dispose();
-        Engine?.Dispose();
-        LastRun?.Dispose();
-        Prefs?.Dispose();
-        Log?.Dispose();
-        _throwaway?.Dispose();
+        while (_opened.TryPop(out var thing)) thing.Dispose();
     }
 }

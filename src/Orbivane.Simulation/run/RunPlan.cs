@@ -59,9 +59,32 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         if (options.AdFaults is < 0 or > 1 || double.IsNaN(options.AdFaults)) throw new UsageException("--ad-faults must be a share from 0 to 1");
         if (options.Scene is { } scene && (scene < 0 || scene >= BuildOrder.Count))
             throw new UsageException($"--scene {scene}: there is no scene with that build index (0 to {BuildOrder.Count - 1})");
+        // Checked before the run plays: a report that can't be written must not cost the whole run.
+        foreach (var (flag, file) in new[] { ("--report", options.ReportFile), ("--trace", options.TraceFile), ("--record", options.RecordFile),
+                     ("--screenshot", options.ScreenshotFile), ("--window-screenshot", options.WindowScreenshotFile) })
+            if (file is not null && OutputProblem(file) is { } problem) throw new UsageException($"{flag} '{file}': {problem}");
         var screen = new Screen();
         if (options.SafeArea is { } insets) screen.SafeArea = SafeAreaOption.Parse(insets, screen.Width, screen.Height);
         (int Width, int Height)? windowSize = options.WindowSize is { } size ? Run.WindowSize.Parse(size) : null;
         return new RunPlan(options, replay, taps, screen, windowSize);
+    }
+
+    /// <summary>Why a file can't be written at <paramref name="path"/> (a directory there, no folder for it), or null.</summary>
+    static string? OutputProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "not a valid path";
+        }
+        if (Directory.Exists(full)) return "it is a directory";
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            return File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"the directory '{dir}' does not exist";
+        return null;
     }
 }

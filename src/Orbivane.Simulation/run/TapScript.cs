@@ -23,8 +23,18 @@ public sealed class TapScript
 
     public static TapScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new UsageException($"taps file '{path}' is a directory");
         if (!File.Exists(path)) throw new UsageException($"taps file '{path}' not found");
-        return Parse(File.ReadAllLines(path), path);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read taps file '{path}': {StoreFile.Reason(e)}");
+        }
+        return Parse(lines, path);
     }
 
     public static TapScript Parse(IReadOnlyList<string> lines, string source = "taps")

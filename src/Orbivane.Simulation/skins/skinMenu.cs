@@ -86,6 +86,8 @@ public sealed partial class skinMenu : Behaviour
     /// <summary>What a click on a skin's button does.</summary>
     void ClickSkin(int id)
     {
+        // What one click changes (the choice, random mode, an unlock's skin and price) is stored together.
+        using var _ = Prefs.Batch();
         var skin = SkinCatalogue.All[id];
         if (skin.Kind == SkinKind.Free)
         {

@@ -10,6 +10,12 @@ namespace Orbivane.Run;
 /// </summary>
 public static class Launcher
 {
+    /// <summary>How long a window start that is refused shows why before it exits.</summary>
+    public static readonly TimeSpan RefusalShownFor = TimeSpan.FromSeconds(5);
+
+    /// <summary>The title of the window that says why a start was refused.</summary>
+    public const string RefusalTitle = "Orbivane: not started";
+
     /// <summary>Launches the game; returns the process exit code.</summary>
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -33,7 +39,8 @@ public static class Launcher
         // The window's font is rasterised and its icons drawn while the store, the services and the scene are made.
         var warmup = RaylibHost.BeginWarmup();
         var icons = Task.Run(Content.AppIcon.ForWindow);
-        return LaunchedGame.Play(plan, stdout, stderr, launched => PlayInWindow(launched, warmup, icons.GetAwaiter().GetResult(), stdout));
+        return LaunchedGame.Play(plan, stdout, stderr, launched => PlayInWindow(launched, warmup, icons.GetAwaiter().GetResult(), stdout),
+            showRefusal: line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor));
     }
 
     static bool PlayInWindow(LaunchedGame launched, WindowWarmup warmup, IReadOnlyList<RgbaImage> icons, TextWriter stdout)

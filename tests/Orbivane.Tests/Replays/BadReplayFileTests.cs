@@ -58,6 +58,7 @@ public sealed class BadReplayFileTests
         "real step zero" => ReplaceLine(good, "steps ", "steps 200 0 0"),
         "real step not finite" => ReplaceLine(good, "steps ", "steps 200 NaN 0.016666668"),
         "frames not a number" => ReplaceLine(good, "steps ", "steps lots 0.016666668 0.016666668"),
+        "billions of frames" => ReplaceLine(good, "steps ", "steps 200 0.016666668 0.016666668\n" + string.Concat(Enumerable.Repeat("steps 2000000000 0.016666668 0.016666668\n", 3)).TrimEnd('\n')),
         "unknown press source" => ReplaceLine(good, "press ", "press 5 joystick 0 0"),
         "press position not a number" => ReplaceLine(good, "press ", "press 5 pointer 10 north"),
         "press out of order" => ReplaceLine(good, "press 60", "press 2 script 0 0"),
@@ -97,6 +98,7 @@ public sealed class BadReplayFileTests
     [InlineData("real step zero", "real step 0 is not from 0 to 1 second")]
     [InlineData("real step not finite", "'NaN' is not a real step")]
     [InlineData("frames not a number", "'lots' is not a number of frames")]
+    [InlineData("billions of frames", "its steps add up to more than 5184000 frames (a day of play)")]
     [InlineData("unknown press source", "'joystick' is not a press source")]
     [InlineData("press position not a number", "'north' is not a canvas y")]
     [InlineData("press out of order", "frame 2 is out of order")]
@@ -159,16 +161,17 @@ public sealed class BadReplayFileTests
     }
 
     [Fact]
-    public void A_recording_that_cannot_be_written_is_named_and_exits_1()
+    public void A_recording_that_cannot_be_written_is_named_and_refused_before_the_run()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "x");
         var target = Path.Combine(dir.File("file"), "run.rep");
         var (code, _, stderr) = Cli("--headless", "--frames", "30", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--record", target);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith($"orbivane: cannot write the recording to '{target}'", lines[0]);
+        Assert.Equal($"orbivane: --record '{target}': '{dir.File("file")}' is a file, not a directory", lines[0]);
+        Assert.False(Directory.Exists(dir.File("data")), "the run should not have started");
     }
 
     [Fact]

@@ -87,6 +87,7 @@ public sealed class DataDirectoryTests : IDisposable
     {
         using var live = PlayerPrefs.Open(_dir.Path, Log.Quiet());
         live.SetInt("tokens", 17);
+        Assert.True(live.Flush(TimeSpan.FromSeconds(20)));
         Assert.True(File.Exists(_dir.PrefsFile + "-wal"));
 
         var copy = DataDirectory.MakeThrowawayCopy(_dir.Path, PlayerPrefs.FileName);

@@ -105,11 +105,12 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_write_is_in_the_file_at_once()
+    public void A_write_is_in_the_file_as_soon_as_the_writer_has_committed_it()
     {
         using var prefs = Open();
         prefs.SetInt("BestScore", 77);
         prefs.SetFloat("volume", 0.5f);
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
 
         // Another connection sees both rows while the store is still open.
         using var other = StoreFiles.Connect(prefs.Path, SqliteOpenMode.ReadOnly);

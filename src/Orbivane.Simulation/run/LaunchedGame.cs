@@ -35,8 +35,19 @@ public sealed class LaunchedGame : IDisposable
         }
         else
         {
-            dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
-            cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
+            // Throwaway copies go once the run is over, like a replay's store.
+            var copies = new List<string>(2);
+            try
+            {
+                dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand, copies);
+                cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand, copies);
+            }
+            catch (DataDirectoryException)
+            {
+                ReplayStore.Remove(copies.ToArray());
+                throw;
+            }
+            if (copies.Count > 0) _throwaway = new ThrowawayDirs(copies.ToArray());
         }
 
         // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
@@ -172,14 +183,17 @@ public sealed class LaunchedGame : IDisposable
 
     /// <summary>
     /// The store a run uses: the named one, or the player's own for a game played by hand, or else a
-    /// throwaway copy of the player's, so scripted and headless runs never touch real progress.
+    /// throwaway copy of the player's, so scripted and headless runs never touch real progress. A copy's
+    /// folder is added to <paramref name="throwaway"/>, for the caller to remove when the run is over.
     /// </summary>
-    public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand)
+    public static string ResolveStoreDir(string? explicitDir, string appFolder, string fileName, bool playedByHand, ICollection<string>? throwaway = null)
     {
         if (explicitDir is not null) return DataDirectory.Prepare(explicitDir);
         var own = DataDirectory.DefaultFor(appFolder);
         if (playedByHand) return DataDirectory.Prepare(own);
-        return DataDirectory.Prepare(DataDirectory.MakeThrowawayCopy(own, fileName));
+        var copy = DataDirectory.MakeThrowawayCopy(own, fileName);
+        throwaway?.Add(copy);
+        return DataDirectory.Prepare(copy);
     }
 
     public void Dispose()

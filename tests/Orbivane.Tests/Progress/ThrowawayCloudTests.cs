@@ -35,6 +35,8 @@ public sealed class ThrowawayCloudTests
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = xdg;
         start.Environment["HOME"] = home.Path;
+        var temp = Directory.CreateDirectory(home.File("tmp")).FullName;
+        start.Environment["TMPDIR"] = temp;
         using (var child = Process.Start(start)!)
         {
             var stdout = child.StandardOutput.ReadToEndAsync();
@@ -54,5 +56,7 @@ public sealed class ThrowawayCloudTests
         Assert.Equal(1, own.MetaOf("alice", "SaveGames")!.Version);
         Assert.Null(own.BestOf(GamesSettings.ScoreLeaderboardId, "alice"));
         Assert.False(Directory.Exists(Path.Combine(xdg, "orbivane")) && File.Exists(Path.Combine(xdg, "orbivane", "prefs.db")));
+        // The copies of the store and the cloud went with the run.
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
     }
 }

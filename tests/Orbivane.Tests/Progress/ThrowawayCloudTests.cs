@@ -23,21 +23,13 @@ public sealed class ThrowawayCloudTests
         }
         File.WriteAllText(home.File("taps.txt"), "5\n");
 
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "orbivane.dll"), "--headless", "--scene", "1", "--frames", "400",
-                     "--taps", home.File("taps.txt"), "--player", "alice", "--report", home.File("report.json") })
-            start.ArgumentList.Add(a);
+        var start = ChildProcess.Game("--headless", "--scene", "1", "--frames", "400",
+            "--taps", home.File("taps.txt"), "--player", "alice", "--report", home.File("report.json"));
         start.Environment["XDG_DATA_HOME"] = xdg;
         start.Environment["HOME"] = home.Path;
         var temp = Directory.CreateDirectory(home.File("tmp")).FullName;
         start.Environment["TMPDIR"] = temp;
-        using (var child = Process.Start(start)!)
+        using (var child = ChildProcess.Start(start))
         {
             var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEndAsync();

@@ -116,7 +116,7 @@ public static class WindowTestEnvironment
         }
 
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        using var process = Orbivane.Tests.Support.ChildProcess.Start(start);
         process.StandardInput.Close();
         var stdout = new ChildOutput(process.StandardOutput);
         var stderr = process.StandardError.ReadToEndAsync();
@@ -241,6 +241,8 @@ public static class WindowTestEnvironment
         {
             return (null, 0, e.Message);
         }
+        // Stopped by the test (or the host's exit); and by a watchdog when the host is killed.
+        Orbivane.Tests.Support.ChildProcess.EndWithTheHost(process);
         // Its first line is the display number; the rest of its output is drained so it never blocks on a full pipe.
         process.OutputDataReceived += (_, e) =>
         {

@@ -312,9 +312,13 @@ public static class WindowTestEnvironment
 
     // ------------------------------------------------------------------ the child's home
 
+    const string ChildHomePrefix = "orbivane-window-home-";
+
     static string MakeChildHome()
     {
-        var home = Path.Combine(Path.GetTempPath(), $"orbivane-window-home-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        // A host that was killed left its home behind.
+        Orbivane.Tests.Support.TempDir.RemoveLeftovers(ChildHomePrefix);
+        var home = Path.Combine(Path.GetTempPath(), $"{ChildHomePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), NullSoundConfig);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

@@ -77,15 +77,23 @@ public sealed class FixedStepClockTests
     }
 
     [Theory]
-    [InlineData(0.0, 4, "step")]
-    [InlineData(-Step, 4, "step")]
-    [InlineData(double.NaN, 4, "step")]
-    [InlineData(Step, 0, "maxCatchUp")]
-    [InlineData(Step, -1, "maxCatchUp")]
-    public void A_clock_needs_a_positive_step_and_at_least_one_frame_per_advance(double step, int maxCatchUp, string refused)
+    [InlineData(0.0, 4, "step", "the step must be positive")]
+    [InlineData(-Step, 4, "step", "the step must be positive")]
+    [InlineData(double.NaN, 4, "step", "the step must be positive")]
+    [InlineData(Step, 0, "maxCatchUp", "at least one frame must be allowed per advance")]
+    [InlineData(Step, -1, "maxCatchUp", "at least one frame must be allowed per advance")]
+    public void A_clock_needs_a_positive_step_and_at_least_one_frame_per_advance(double step, int maxCatchUp, string refused, string why)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new FixedStepClock(step, maxCatchUp));
         Assert.Equal(refused, e.ParamName);
+        Assert.StartsWith(why, e.Message);
+    }
+
+    [Fact]
+    public void A_frame_is_due_a_millionth_of_a_step_early_and_no_sooner()
+    {
+        Assert.Equal(1, new FixedStepClock().Advance(Step - Step * 1e-6));
+        Assert.Equal(0, new FixedStepClock().Advance(Step - Step * 2e-6));
     }
 
     [Fact]

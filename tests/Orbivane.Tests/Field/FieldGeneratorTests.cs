@@ -173,6 +173,46 @@ public sealed class FieldGeneratorTests
         }
     }
 
+    // What each list holds, in order: its nebula, its obstacles (an asteroid named by its outline and scale) and its
+    // power-up. The pickups' list holds the token, which goes into every group.
+    public static TheoryData<string, string[]> ListContents => new()
+    {
+        { "Items", ["Token"] },
+        { "NoName1", ["NoName1 Nebula", "NoName1 Planet", "NoName1 Planet"] },
+        { "NoName2", ["NoName2 Nebula", "NoName2 Planet", "NoName2 Planet", "NoName2 Asteroid A70", "PowerJump"] },
+        { "NewSpaces", ["NewSpaces Nebula", "NewSpaces Planet", "NewSpaces Ringed Planet", "NewSpaces Asteroid A80"] },
+        { "BlackEyeGalaxy", ["BlackEyeGalaxy Nebula", "BlackEyeGalaxy Planet", "BlackEyeGalaxy Planet", "BlackEyeGalaxy Moon Planet", "BlackEyeGalaxy Asteroid B70", "Shield"] },
+        { "SolarSystem", ["SolarSystem Nebula", "SolarSystem Ringed Planet", "SolarSystem Moon Planet", "SolarSystem Planet", "SolarSystem Asteroid A60"] },
+        { "StrangeNebula", ["StrangeNebula Nebula", "StrangeNebula Bar", "StrangeNebula Planet", "StrangeNebula Asteroid B80", "SynthBooster"] },
+        { "MilkyWay", ["MilkyWay Nebula", "MilkyWay Bar", "MilkyWay Ringed Planet", "MilkyWay Moon Planet", "MilkyWay Planet"] },
+        { "FireflyConstellation", ["FireflyConstellation Nebula", "FireflyConstellation Moon Planet", "FireflyConstellation Bar", "FireflyConstellation Planet", "FireflyConstellation Asteroid A60", "PowerJump"] },
+        { "RuinedGalaxy", ["RuinedGalaxy Nebula", "RuinedGalaxy Asteroid A90", "RuinedGalaxy Asteroid B90", "RuinedGalaxy Bar", "RuinedGalaxy Planet", "Shield"] },
+        { "Entropy", ["Entropy Nebula", "Entropy Bar", "Entropy Moon Planet", "Entropy Planet", "Entropy Asteroid B80"] },
+        { "SuperiorGalaxyGroup", ["SuperiorGalaxyGroup Nebula", "SuperiorGalaxyGroup Bar", "SuperiorGalaxyGroup Ringed Planet", "SuperiorGalaxyGroup Moon Planet", "SuperiorGalaxyGroup Planet", "SynthBooster"] },
+        { "LaniakeaSupercluster", ["LaniakeaSupercluster Nebula", "LaniakeaSupercluster Bar", "LaniakeaSupercluster Moon Planet", "LaniakeaSupercluster Ringed Planet", "LaniakeaSupercluster Planet", "LaniakeaSupercluster Asteroid A80"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListContents))]
+    public void Each_list_holds_its_templates_in_order(string list, string[] names)
+    {
+        using var game = new TestGame(seed: 3);
+        game.Step();
+        var spawner = game.Spawner();
+        var templates = (List<Platform.GameObject>)typeof(PlanetSpawner).GetField(list)!.GetValue(spawner)!;
+        Assert.Equal(names, templates.Select(t => t.Name));
+        // An asteroid's outline is its rock's (A or B) at the scale its name gives: the rocks' farthest corners are
+        // (-0.85, 0.35) and (1.2, 0.1).
+        foreach (var asteroid in templates.Where(t => t.Name.Contains(" Asteroid ")))
+        {
+            var shape = asteroid.Name[^3..];
+            float reach = (shape[0] == 'A' ? new System.Numerics.Vector2(-0.85f, 0.35f) : new System.Numerics.Vector2(1.2f, 0.1f)).Length() * int.Parse(shape[1..]) / 100f;
+            var points = asteroid.GetComponent<Platform.PolygonCollider2D>()!.Points;
+            Assert.Equal(shape[0] == 'A' ? 7 : 6, points.Length);
+            Assert.Equal(reach, points.Max(p => p.Length()), 4);
+        }
+    }
+
     [Fact]
     public void Three_groups_of_NoName1_and_Items_stand_at_11_21_and_31_before_the_first_frame()
     {

@@ -8,7 +8,11 @@ namespace Orbivane;
 /// <summary>The command line: options → a launch of the game in a window or headless; `prefs` prints the store.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Execute(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        ParentWatch.StartFromEnvironment(Console.Error);
+        return Execute(args, Console.Out, Console.Error);
+    }
 
     public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -40,9 +40,18 @@ public sealed record RecordValues(int BestScore, int Tokens, int[] Skins, int Le
         StoredRecord.ScoreLvlUp.Set(prefs, ScoreLvlUp);
     }
 
-    public bool Equals(RecordValues? other) =>
-        other is not null && BestScore == other.BestScore && Tokens == other.Tokens && Skins.AsSpan().SequenceEqual(other.Skins)
-        && Level == other.Level && Exp.Equals(other.Exp) && ScoreLvlUp.Equals(other.ScoreLvlUp);
+    /// <summary>Equal when every field is: the skins element by element, the floats as float.Equals compares them.</summary>
+    public bool Equals(RecordValues? other)
+    {
+        if (other is null) return false;
+        if (BestScore != other.BestScore) return false;
+        if (Tokens != other.Tokens) return false;
+        if (!Skins.AsSpan().SequenceEqual(other.Skins)) return false;
+        if (Level != other.Level) return false;
+        if (!Exp.Equals(other.Exp)) return false;
+        if (!ScoreLvlUp.Equals(other.ScoreLvlUp)) return false;
+        return true;
+    }
 
     public override int GetHashCode() => HashCode.Combine(BestScore, Tokens, Level, Exp, ScoreLvlUp);
 }

@@ -16,23 +16,42 @@ public sealed class FieldGeneratorTests
     [InlineData(36, FieldList.NewSpaces, SpecialObjects.None)]
     [InlineData(55, FieldList.NewSpaces, SpecialObjects.None)]
     [InlineData(56, FieldList.None, SpecialObjects.None)]
+    [InlineData(60, FieldList.None, SpecialObjects.None)]
     [InlineData(61, FieldList.BlackEyeGalaxy, SpecialObjects.None)]
+    [InlineData(115, FieldList.BlackEyeGalaxy, SpecialObjects.None)]
+    [InlineData(120, FieldList.None, SpecialObjects.None)]
     [InlineData(149, FieldList.SolarSystem, SpecialObjects.None)]
     [InlineData(150, FieldList.SolarSystem, SpecialObjects.Sun | SpecialObjects.JamesWebb)]
     [InlineData(155, FieldList.SolarSystem, SpecialObjects.Sun | SpecialObjects.JamesWebb)]
     [InlineData(156, FieldList.SolarSystem, SpecialObjects.None)]
+    [InlineData(175, FieldList.SolarSystem, SpecialObjects.None)]
+    [InlineData(180, FieldList.None, SpecialObjects.None)]
     [InlineData(235, FieldList.StrangeNebula, SpecialObjects.None)]
+    [InlineData(240, FieldList.None, SpecialObjects.None)]
     [InlineData(241, FieldList.MilkyWay, SpecialObjects.None)]
+    [InlineData(295, FieldList.MilkyWay, SpecialObjects.None)]
+    [InlineData(300, FieldList.None, SpecialObjects.None)]
+    [InlineData(329, FieldList.FireflyConstellation, SpecialObjects.None)]
     [InlineData(330, FieldList.FireflyConstellation, SpecialObjects.QuasiStar)]
+    [InlineData(335, FieldList.FireflyConstellation, SpecialObjects.QuasiStar)]
     [InlineData(336, FieldList.FireflyConstellation, SpecialObjects.None)]
+    [InlineData(355, FieldList.FireflyConstellation, SpecialObjects.None)]
+    [InlineData(360, FieldList.None, SpecialObjects.None)]
     [InlineData(361, FieldList.RuinedGalaxy, SpecialObjects.None)]
+    [InlineData(415, FieldList.RuinedGalaxy, SpecialObjects.None)]
+    [InlineData(420, FieldList.None, SpecialObjects.None)]
     [InlineData(475, FieldList.Entropy, SpecialObjects.None)]
     [InlineData(476, FieldList.None, SpecialObjects.None)]
     [InlineData(479, FieldList.None, SpecialObjects.None)]
     [InlineData(480, FieldList.SuperiorGalaxyGroup, SpecialObjects.None)]
+    [InlineData(509, FieldList.SuperiorGalaxyGroup, SpecialObjects.None)]
+    [InlineData(510, FieldList.SuperiorGalaxyGroup, SpecialObjects.Tesla)]
     [InlineData(515, FieldList.SuperiorGalaxyGroup, SpecialObjects.Tesla)]
+    [InlineData(516, FieldList.SuperiorGalaxyGroup, SpecialObjects.None)]
+    [InlineData(540, FieldList.SuperiorGalaxyGroup, SpecialObjects.None)]
     [InlineData(545, FieldList.None, SpecialObjects.None)]
     [InlineData(546, FieldList.LaniakeaSupercluster, SpecialObjects.None)]
+    [InlineData(605, FieldList.LaniakeaSupercluster, SpecialObjects.None)]
     [InlineData(610, FieldList.None, SpecialObjects.None)]
     [InlineData(611, FieldList.MilkyWay, SpecialObjects.None)]
     public void A_group_takes_the_list_and_special_objects_of_its_score(int score, FieldList list, SpecialObjects specials)
@@ -72,6 +91,9 @@ public sealed class FieldGeneratorTests
     [InlineData(0f, 0)]
     [InlineData(-1f, 0)]
     [InlineData(float.NaN, 0)]
+    [InlineData(FieldBands.MaxSpawnRate, 100)]
+    [InlineData(1e9f, 100)]
+    [InlineData(float.PositiveInfinity, 0)]
     public void A_template_is_copied_the_ceiling_of_its_spawnRate_times_inside_the_newest_band(float spawnRate, int copies)
     {
         Assert.Equal(copies, FieldBands.Copies(spawnRate));
@@ -89,6 +111,105 @@ public sealed class FieldGeneratorTests
         {
             Assert.InRange(child.Position.Y, 42f, 50f);
             Assert.InRange(child.Position.X, -edge, edge);
+        }
+    }
+
+    // A copy count of exactly 0 is a deliberate "none" and exactly 100 the most a band holds: both are used as they are,
+    // without a word. Past either end the template is bad content, left out with one line.
+    [Theory]
+    [InlineData(0f, false, 0)]
+    [InlineData(FieldBands.MaxSpawnRate, false, 100)]
+    [InlineData(-0.001f, true, 0)]
+    [InlineData(100.5f, true, 0)]
+    public void A_spawnRate_at_either_end_of_its_range_is_used_and_one_past_it_is_refused_with_one_line(float spawnRate, bool bad, int copies)
+    {
+        Assert.Equal(bad, FieldBands.IsBadSpawnRate(spawnRate));
+
+        using var game = new TestGame(seed: 6);
+        game.Step();
+        var planet = game.Spawner().NewSpaces[1];
+        planet.GetComponent<ObstacleCircle>()!.spawnRate = spawnRate;
+        game.PlaceRocket(0f, 80.5f); // score 40: all three groups are remade from NewSpaces, as groups 3, 4 and 5
+        game.Step();
+        var line = $"PlanetSpawner: template \"{planet.Name}\" in NewSpaces has spawnRate {spawnRate.ToString(System.Globalization.CultureInfo.InvariantCulture)}; group 3 is made without it";
+        Assert.Equal(bad ? 1 : 0, game.Log.Recent.Count(l => l == line));
+        // One line for each of the three groups, none for a rate that is used.
+        Assert.Equal(bad ? 3 : 0, game.Log.Recent.Count(l => l.StartsWith($"PlanetSpawner: template \"{planet.Name}\"", StringComparison.Ordinal)));
+        var group = game.Groups()[0];
+        Assert.Equal("NewSpaces", FieldProbe.ListOf(group));
+        Assert.Equal(copies, FieldProbe.ContentNames(group).Count(n => n == planet.Name));
+    }
+
+    // The random stage begins at 611: every group made there draws the list of the next one. At 610 nothing is drawn,
+    // so the stage's first group still takes MilkyWay.
+    [Theory]
+    [InlineData(610, false)]
+    [InlineData(611, true)]
+    public void From_611_on_each_group_draws_the_list_of_the_next(int score, bool draws)
+    {
+        Assert.Equal(draws, FieldBands.IsRandomStage(score));
+        using var game = new TestGame(seed: 11);
+        game.Step();
+        game.PlaceRocket(0f, score * 2f + 0.5f);
+        game.Step(); // three groups made at this score
+        var spawner = game.Spawner();
+        Assert.Equal(score, spawner.CurrentScore);
+        var lists = new List<FieldList>();
+        for (int i = 0; i < 20; i++)
+        {
+            spawner.MakeObstacleGroup();
+            lists.Add(spawner.LastList);
+        }
+        if (draws)
+        {
+            // Twenty groups past the first, each from a fresh draw of nine lists: never all the first one's.
+            Assert.Contains(lists, l => l != FieldList.MilkyWay);
+            Assert.All(lists, l => Assert.Contains(l, Enumerable.Range(0, FieldBands.RandomStageLists).Select(FieldBands.RandomStageList)));
+        }
+        else
+        {
+            Assert.All(lists, l => Assert.Equal(FieldList.None, l));
+            Assert.Equal(FieldBands.FirstRandomStageNumber, spawner.NextGalaxyNumber);
+        }
+    }
+
+    // What each list holds, in order: its nebula, its obstacles (an asteroid named by its outline and scale) and its
+    // power-up. The pickups' list holds the token, which goes into every group.
+    public static TheoryData<string, string[]> ListContents => new()
+    {
+        { "Items", ["Token"] },
+        { "NoName1", ["NoName1 Nebula", "NoName1 Planet", "NoName1 Planet"] },
+        { "NoName2", ["NoName2 Nebula", "NoName2 Planet", "NoName2 Planet", "NoName2 Asteroid A70", "PowerJump"] },
+        { "NewSpaces", ["NewSpaces Nebula", "NewSpaces Planet", "NewSpaces Ringed Planet", "NewSpaces Asteroid A80"] },
+        { "BlackEyeGalaxy", ["BlackEyeGalaxy Nebula", "BlackEyeGalaxy Planet", "BlackEyeGalaxy Planet", "BlackEyeGalaxy Moon Planet", "BlackEyeGalaxy Asteroid B70", "Shield"] },
+        { "SolarSystem", ["SolarSystem Nebula", "SolarSystem Ringed Planet", "SolarSystem Moon Planet", "SolarSystem Planet", "SolarSystem Asteroid A60"] },
+        { "StrangeNebula", ["StrangeNebula Nebula", "StrangeNebula Bar", "StrangeNebula Planet", "StrangeNebula Asteroid B80", "SynthBooster"] },
+        { "MilkyWay", ["MilkyWay Nebula", "MilkyWay Bar", "MilkyWay Ringed Planet", "MilkyWay Moon Planet", "MilkyWay Planet"] },
+        { "FireflyConstellation", ["FireflyConstellation Nebula", "FireflyConstellation Moon Planet", "FireflyConstellation Bar", "FireflyConstellation Planet", "FireflyConstellation Asteroid A60", "PowerJump"] },
+        { "RuinedGalaxy", ["RuinedGalaxy Nebula", "RuinedGalaxy Asteroid A90", "RuinedGalaxy Asteroid B90", "RuinedGalaxy Bar", "RuinedGalaxy Planet", "Shield"] },
+        { "Entropy", ["Entropy Nebula", "Entropy Bar", "Entropy Moon Planet", "Entropy Planet", "Entropy Asteroid B80"] },
+        { "SuperiorGalaxyGroup", ["SuperiorGalaxyGroup Nebula", "SuperiorGalaxyGroup Bar", "SuperiorGalaxyGroup Ringed Planet", "SuperiorGalaxyGroup Moon Planet", "SuperiorGalaxyGroup Planet", "SynthBooster"] },
+        { "LaniakeaSupercluster", ["LaniakeaSupercluster Nebula", "LaniakeaSupercluster Bar", "LaniakeaSupercluster Moon Planet", "LaniakeaSupercluster Ringed Planet", "LaniakeaSupercluster Planet", "LaniakeaSupercluster Asteroid A80"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListContents))]
+    public void Each_list_holds_its_templates_in_order(string list, string[] names)
+    {
+        using var game = new TestGame(seed: 3);
+        game.Step();
+        var spawner = game.Spawner();
+        var templates = (List<Platform.GameObject>)typeof(PlanetSpawner).GetField(list)!.GetValue(spawner)!;
+        Assert.Equal(names, templates.Select(t => t.Name));
+        // An asteroid's outline is its rock's (A or B) at the scale its name gives: the rocks' farthest corners are
+        // (-0.85, 0.35) and (1.2, 0.1).
+        foreach (var asteroid in templates.Where(t => t.Name.Contains(" Asteroid ")))
+        {
+            var shape = asteroid.Name[^3..];
+            float reach = (shape[0] == 'A' ? new System.Numerics.Vector2(-0.85f, 0.35f) : new System.Numerics.Vector2(1.2f, 0.1f)).Length() * int.Parse(shape[1..]) / 100f;
+            var points = asteroid.GetComponent<Platform.PolygonCollider2D>()!.Points;
+            Assert.Equal(shape[0] == 'A' ? 7 : 6, points.Length);
+            Assert.Equal(reach, points.Max(p => p.Length()), 4);
         }
     }
 

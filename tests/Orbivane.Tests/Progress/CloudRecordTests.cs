@@ -139,6 +139,56 @@ public sealed class CloudRecordTests
         Assert.Equal(merged, CloudRecord.Build(RecordMerge.Merge(l!, c!)));
     }
 
+    static RecordValues ExampleValues()
+    {
+        Assert.True(CloudRecord.TryParse(Example, CultureInfo.InvariantCulture, out var v, out var problem), problem);
+        return v!;
+    }
+
+    static int[] WithSkin(int[] skins, int index, int value)
+    {
+        var copy = (int[])skins.Clone();
+        copy[index] = value;
+        return copy;
+    }
+
+    // The one field a record differs in from the example's; every other field is the same. A restore is checked
+    // against the merge by this equality, so it must see each of them.
+    public static TheoryData<string, Func<RecordValues, RecordValues>> OneFieldApart => new()
+    {
+        { "best score", v => v with { BestScore = v.BestScore + 1 } },
+        { "tokens", v => v with { Tokens = v.Tokens - 1 } },
+        { "Grim, the first skin", v => v with { Skins = WithSkin(v.Skins, 0, 0) } },
+        { "Firework, a skin in the middle", v => v with { Skins = WithSkin(v.Skins, 5, 1) } },
+        { "Starship, the last skin", v => v with { Skins = WithSkin(v.Skins, 18, 2) } },
+        { "level", v => v with { Level = v.Level - 1 } },
+        { "experience, by the smallest step", v => v with { Exp = MathF.BitIncrement(v.Exp) } },
+        { "threshold, by the smallest step", v => v with { ScoreLvlUp = MathF.BitDecrement(v.ScoreLvlUp) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFieldApart))]
+    public void Records_that_differ_in_one_field_are_not_equal(string field, Func<RecordValues, RecordValues> change)
+    {
+        var example = ExampleValues();
+        var other = change(ExampleValues());
+        Assert.False(example.Equals(other), field);
+        Assert.False(other.Equals(example), field);
+        Assert.False(example == other, field);
+    }
+
+    [Fact]
+    public void Records_with_the_same_fields_are_equal_whatever_arrays_hold_their_skins()
+    {
+        var a = ExampleValues();
+        var b = a with { Skins = (int[])a.Skins.Clone() };
+        Assert.NotSame(a.Skins, b.Skins);
+        Assert.True(a.Equals(b));
+        Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        Assert.False(a.Equals(null));
+        Assert.False(a.Equals((object?)CloudRecord.Build(a)));
+    }
+
     [Fact]
     public void The_key_table_names_every_key_once_with_its_type()
     {

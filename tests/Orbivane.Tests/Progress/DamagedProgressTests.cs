@@ -23,6 +23,30 @@ public sealed class DamagedProgressTests
         Assert.True(float.IsFinite(e) && float.IsNormal(t) && t > 0f, $"exp {e}, threshold {t}");
     }
 
+    // stored level, exp, threshold → exactly what the rule gives back
+    [Theory]
+    [InlineData(0, float.MaxValue, 3e38f, 0, float.MaxValue, 3e38f)]   // the next threshold would be infinite: no level, nothing changed
+    [InlineData(0, 1f, 1f, 1, 0f, 1.15f)]                              // experience exactly at the threshold raises the level
+    [InlineData(0, 0.99f, 1f, 0, 0.99f, 1f)]
+    [InlineData(int.MaxValue, 10f, 1f, int.MaxValue, 10f, 1f)]          // the largest level rises no further
+    [InlineData(7, 0.5f, float.NaN, 7, 0.5f, 1f)]                      // no threshold counts as 1
+    [InlineData(2, 0.5f, -2f, 2, 0.5f, 1f)]
+    [InlineData(2, 1.5f, 0f, 3, 0.5f, 1.15f)]
+    public void The_level_rule_gives_these_values(int level, float exp, float threshold, int levelAfter, float expAfter, float thresholdAfter)
+    {
+        var (l, e, t) = LevelRule.Apply(level, exp, threshold);
+        Assert.Equal((levelAfter, expAfter, thresholdAfter), (l, e, t));
+    }
+
+    // exp, threshold → the bar's share
+    [Theory]
+    [InlineData(0.5f, 0f, 0f)]    // no threshold yet: an empty bar, not a full one
+    [InlineData(0.5f, 2f, 0.25f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(3f, 2f, 1.5f)]
+    public void Progress_is_experience_over_threshold_and_nothing_over_no_threshold(float exp, float threshold, float progress) =>
+        Assert.Equal(progress, LevelRule.Progress(exp, threshold));
+
     [Fact]
     public void The_largest_experience_raises_levels_only_while_the_threshold_stays_a_number()
     {

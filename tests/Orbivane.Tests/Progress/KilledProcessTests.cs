@@ -1,30 +1,24 @@
 using System.Diagnostics;
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Tests.Support;
 
 namespace Orbivane.Tests.Progress;
 
 public sealed class KilledProcessTests
 {
-    static string GameDll => Path.Combine(AppContext.BaseDirectory, "orbivane.dll");
+    /// <summary>About ten times the frames the autopilot takes to get four game overs into the cloud: the kill comes long before the end.</summary>
+    const string Frames = "400000";
 
     [Fact]
     public void A_game_killed_mid_run_leaves_a_store_and_a_cloud_database_that_open_cleanly_with_its_game_over_kept()
     {
         using var dirs = new Dirs();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { GameDll, "--headless", "--frames", "1000000000", "--autopilot", "--data-dir", dirs.A,
-                     "--cloud-dir", dirs.Cloud, "--player", "alice", "--service-latency", "150" })
-            start.ArgumentList.Add(a);
+        var start = ChildProcess.Game("--headless", "--frames", Frames, "--autopilot", "--data-dir", dirs.A,
+            "--cloud-dir", dirs.Cloud, "--player", "alice", "--service-latency", "150");
 
         var logPath = Path.Combine(dirs.A, "orbivane.log");
-        using (var child = Process.Start(start)!)
+        using (var child = ChildProcess.Start(start))
         {
             child.OutputDataReceived += (_, _) => { };
             child.ErrorDataReceived += (_, _) => { };

@@ -17,24 +17,39 @@ public sealed class LevelTests
 
     // Empty store, score 100; score 30 and five pickups; 37 and three; experience exactly at the threshold; 3 to 5 in one
     // game over; six levels from nothing; pickups alone raise no level; a threshold of 0 counts as 1; a negative score.
-    // stored level, exp, threshold (-1/NaN: absent); the run's score and pickups → level, exp, threshold after, after-game text, levels reported
-    public static TheoryData<int, float, float, int, int, int, float, float, string, int[]> Cases => new()
+    // stored level, exp, threshold (-1/NaN: absent), the bar they show; the run's score and pickups → level, exp, threshold after,
+    // after-game text, levels reported
+    public static LevelCases Cases => new()
     {
-        { -1, float.NaN, float.NaN, 100, 0, 1, 0.1f, 1.15f, "+100Xp", new[] { 1 } },
-        { -1, float.NaN, float.NaN, 30, 5, 0, 0.65f, 1f, "+55Xp", Array.Empty<int>() },
-        { -1, float.NaN, float.NaN, 37, 3, 0, 0.62f, 1f, "+52Xp", Array.Empty<int>() },
-        { 0, 0.5f, 1f, 50, 0, 1, 0f, 1.15f, "+50Xp", new[] { 1 } },
-        { 3, 0f, 1.520875f, 330, 0, 5, 0.0301187f, 2.011357f, "+330Xp", new[] { 4, 5 } },
-        { -1, float.NaN, float.NaN, 1000, 0, 6, 1.346262f, 2.313061f, "+1000Xp", new[] { 1, 2, 3, 4, 5, 6 } },
-        { 0, 0.95f, 1f, 0, 4, 1, 0.15f, 1.15f, "+20Xp", new[] { 1 } },
-        { 4, 0.5f, 0f, 0, 0, 4, 0.5f, 1f, "+0Xp", Array.Empty<int>() },
-        { -1, float.NaN, float.NaN, -2, 0, 0, 0.08f, 1f, "+-2Xp", Array.Empty<int>() },
+        { -1, float.NaN, float.NaN, 0.1f, 100, 0, 1, 0.1f, 1.15f, "+100Xp", new[] { 1 } },
+        { -1, float.NaN, float.NaN, 0.1f, 30, 5, 0, 0.65f, 1f, "+55Xp", Array.Empty<int>() },
+        { -1, float.NaN, float.NaN, 0.1f, 37, 3, 0, 0.62f, 1f, "+52Xp", Array.Empty<int>() },
+        { 0, 0.5f, 1f, 0.5f, 50, 0, 1, 0f, 1.15f, "+50Xp", new[] { 1 } },
+        { 3, 0f, 1.520875f, 0f, 330, 0, 5, 0.0301187f, 2.011357f, "+330Xp", new[] { 4, 5 } },
+        { -1, float.NaN, float.NaN, 0.1f, 1000, 0, 6, 1.346262f, 2.313061f, "+1000Xp", new[] { 1, 2, 3, 4, 5, 6 } },
+        { 0, 0.95f, 1f, 0.95f, 0, 4, 1, 0.15f, 1.15f, "+20Xp", new[] { 1 } },
+        // A stored threshold of 0 shows an empty bar until the game over writes a threshold of 1.
+        { 4, 0.5f, 0f, 0f, 0, 0, 4, 0.5f, 1f, "+0Xp", Array.Empty<int>() },
+        { -1, float.NaN, float.NaN, 0.1f, -2, 0, 0, 0.08f, 1f, "+-2Xp", Array.Empty<int>() },
     };
+
+    /// <summary>The rows of <see cref="Cases"/>: more columns than TheoryData takes.</summary>
+    public sealed class LevelCases : IEnumerable<object[]>
+    {
+        readonly List<object[]> _rows = new();
+
+        public void Add(int level, float exp, float threshold, float bar, int score, int pickups,
+            int levelAfter, float expAfter, float thresholdAfter, string xpText, int[] reported) =>
+            _rows.Add([level, exp, threshold, bar, score, pickups, levelAfter, expAfter, thresholdAfter, xpText, reported]);
+
+        public IEnumerator<object[]> GetEnumerator() => _rows.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_game_over_credits_the_score_raises_levels_and_shows_the_after_game_display(
-        int level, float exp, float threshold, int score, int pickups,
+        int level, float exp, float threshold, float bar, int score, int pickups,
         int levelAfter, float expAfter, float thresholdAfter, string xpText, int[] reported)
     {
         using var dirs = new Dirs();
@@ -47,6 +62,7 @@ public sealed class LevelTests
         d.Settle();
         Assert.True(d.Games.IsSignedIn);
         int startReports = LevelReports(d).Length;
+        Assert.Equal(bar, d.Play.Progress.XpBar.Value, 5);
         Assert.Equal(level >= 2 ? 1 : 0, startReports);
 
         for (int i = 0; i < pickups; i++) d.Level.powerUp();

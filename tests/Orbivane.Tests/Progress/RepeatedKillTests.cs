@@ -24,6 +24,8 @@ public sealed partial class RepeatedKillTests(ITestOutputHelper output)
     const int MostGameOversBeforeKill = 2, LongestDelayMs = 300;
     /// <summary>A run still waiting for its game overs is killed this long after its start all the same (a busy machine).</summary>
     static readonly TimeSpan LongestLife = TimeSpan.FromSeconds(8);
+    /// <summary>Frames a run may play: several times what two game overs and the longest delay take at full speed, so the kill comes first.</summary>
+    const string Frames = "200000";
 
     readonly record struct Stored(int Best, int Tokens, int Level);
 
@@ -98,23 +100,15 @@ public sealed partial class RepeatedKillTests(ITestOutputHelper output)
     /// </summary>
     static List<string> PlayAndKill(string data, string cloud, string player, int seed, int gameOvers, int delayMs, out bool killed)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var start = ChildProcess.Game("--headless", "--autopilot", "--frames", Frames,
+            "--seed", seed.ToString(), "--data-dir", data, "--cloud-dir", cloud, "--player", player, "--service-latency", "0");
         // Without dynamic profiling the first frames run at full speed sooner, so the first game over comes at about 0.9 s.
         start.Environment["DOTNET_TieredPGO"] = "0";
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "orbivane.dll"), "--headless", "--autopilot", "--frames", "1000000000",
-                     "--seed", seed.ToString(), "--data-dir", data, "--cloud-dir", cloud, "--player", player, "--service-latency", "0" })
-            start.ArgumentList.Add(a);
         var lines = new List<string>();
         int stored = 0;
         using var reached = new ManualResetEventSlim(gameOvers == 0);
         var clock = Stopwatch.StartNew();
-        using var child = Process.Start(start)!;
+        using var child = ChildProcess.Start(start);
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;

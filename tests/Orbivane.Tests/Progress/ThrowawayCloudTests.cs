@@ -23,19 +23,13 @@ public sealed class ThrowawayCloudTests
         }
         File.WriteAllText(home.File("taps.txt"), "5\n");
 
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "orbivane.dll"), "--headless", "--scene", "1", "--frames", "400",
-                     "--taps", home.File("taps.txt"), "--player", "alice", "--report", home.File("report.json") })
-            start.ArgumentList.Add(a);
+        var start = ChildProcess.Game("--headless", "--scene", "1", "--frames", "400",
+            "--taps", home.File("taps.txt"), "--player", "alice", "--report", home.File("report.json"));
         start.Environment["XDG_DATA_HOME"] = xdg;
         start.Environment["HOME"] = home.Path;
-        using (var child = Process.Start(start)!)
+        var temp = Directory.CreateDirectory(home.File("tmp")).FullName;
+        start.Environment["TMPDIR"] = temp;
+        using (var child = ChildProcess.Start(start))
         {
             var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEndAsync();
@@ -54,5 +48,7 @@ public sealed class ThrowawayCloudTests
         Assert.Equal(1, own.MetaOf("alice", "SaveGames")!.Version);
         Assert.Null(own.BestOf(GamesSettings.ScoreLeaderboardId, "alice"));
         Assert.False(Directory.Exists(Path.Combine(xdg, "orbivane")) && File.Exists(Path.Combine(xdg, "orbivane", "prefs.db")));
+        // The copies of the store and the cloud went with the run.
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
     }
 }

@@ -11,20 +11,12 @@ namespace Orbivane.Tests.Replays;
 /// <summary>The built game as a child process, with its own XDG_DATA_HOME so the player's default store is a temp dir.</summary>
 public sealed class ReplayProcessTests
 {
-    static Process Start(TempDir home, params string[] args)
+    static ChildProcess Start(TempDir home, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orbivane.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = ChildProcess.Game(args);
         start.Environment["XDG_DATA_HOME"] = home.File("share");
         start.Environment["HOME"] = home.Path;
-        return Process.Start(start)!;
+        return ChildProcess.Start(start);
     }
 
     static async Task<string> RunToEnd(TempDir home, params string[] args)
@@ -67,7 +59,7 @@ public sealed class ReplayProcessTests
     public async Task A_recording_stopped_by_SIGTERM_is_a_whole_file_that_replays()
     {
         using var home = new TempDir();
-        using var child = Start(home, "--headless", "--autopilot", "--frames", "100000000", "--data-dir", home.File("data"),
+        using var child = Start(home, "--headless", "--autopilot", "--frames", "1000000", "--data-dir", home.File("data"),
             "--cloud-dir", home.File("cloud"), "--record", home.File("run.rep"), "--report", home.File("recorded.json"));
         var stderr = child.StandardError.ReadToEndAsync();
         // The sign-in answers after the first frames, once the run listens for the signal.
@@ -81,7 +73,7 @@ public sealed class ReplayProcessTests
         await rest;
 
         var replay = ReplayFile.Load(home.File("run.rep"));
-        Assert.InRange(replay.Frames, 1, 99_999_999);
+        Assert.InRange(replay.Frames, 1, 999_999);
         Assert.Empty(Directory.GetFiles(home.Path, "run.rep.tmp-*"));
         CliOk("--headless", "--replay", home.File("run.rep"), "--report", home.File("replayed.json"));
         Assert.Equal(RunFigures(home.File("recorded.json")), RunFigures(home.File("replayed.json")));

@@ -7,36 +7,61 @@ namespace Orbivane.Tests.Skins;
 /// <summary>How every skin is owned and when its button is usable, through the real menu on a fresh store.</summary>
 public sealed class SkinRulesTests
 {
-    /// <summary>The catalogue as the game's rules give it: id, key, kind, requirement, usable from, in the cloud record.</summary>
-    public static readonly (int id, string? key, SkinKind kind, int requirement, int usableFrom, bool cloud)[] Expected =
+    /// <summary>
+    /// The catalogue as the game's rules give it: id, the name and the requirement text its card shows, key, kind,
+    /// requirement, usable from, in the cloud record.
+    /// </summary>
+    public static readonly (int id, string name, string shows, string? key, SkinKind kind, int requirement, int usableFrom, bool cloud)[] Expected =
     {
-        (0, null, SkinKind.Free, 0, 0, false),
-        (1, "Grim", SkinKind.Tokens, 20, 10, true), (2, "Jolly", SkinKind.Tokens, 20, 10, true),
-        (3, "Molten", SkinKind.Tokens, 50, 50, true), (4, "Mushroom", SkinKind.Tokens, 50, 50, true), (5, "Ocean", SkinKind.Tokens, 50, 50, true),
-        (6, "Firework", SkinKind.Tokens, 125, 125, true), (7, "Corrupt", SkinKind.Tokens, 125, 125, true), (8, "Smolder", SkinKind.Tokens, 125, 125, true),
-        (9, "RedEye", SkinKind.Tokens, 125, 125, true), (10, "Erdl", SkinKind.Tokens, 125, 125, true), (11, "Nuclear", SkinKind.Tokens, 125, 125, true),
-        (12, "Shuttle", SkinKind.Tokens, 250, 250, true), (13, "Vicious", SkinKind.Tokens, 250, 250, true), (14, "Emerald", SkinKind.Tokens, 250, 250, true),
-        (15, "Nova", SkinKind.Tokens, 250, 250, true), (16, "Synth", SkinKind.Tokens, 500, 500, true), (17, "Spectre", SkinKind.Tokens, 500, 500, true),
-        (18, "Nightcrow", SkinKind.Owned, 0, 0, true), (19, "Starship", SkinKind.Granted, 0, 0, true),
-        (20, "Antimatter", SkinKind.Level, 30, 30, false), (21, "Cactus", SkinKind.Tokens, 125, 125, false),
-        (22, "Californium", SkinKind.Level, 20, 20, false), (23, "Diamond", SkinKind.Level, 15, 15, false),
-        (24, "Gold", SkinKind.Level, 10, 10, false), (25, "Oganesson", SkinKind.Level, 25, 25, false),
-        (26, "xmas", SkinKind.Seasonal, 40, 40, false),
-        (27, "OrangePop", SkinKind.Tokens, 125, 125, false), (28, "Water", SkinKind.Tokens, 125, 125, false), (29, "Fire", SkinKind.Tokens, 125, 125, false),
-        (30, "KiwiPop", SkinKind.Tokens, 250, 250, false), (31, "Glass", SkinKind.Tokens, 250, 250, false), (32, "Maoi", SkinKind.Tokens, 500, 500, false),
-        (33, "BerryPop", SkinKind.Owned, 0, 0, false), (34, "Blade", SkinKind.Owned, 0, 0, false),
+        (0, "Normal", "", null, SkinKind.Free, 0, 0, false),
+        (1, "Grim", "20", "Grim", SkinKind.Tokens, 20, 10, true), (2, "Jolly", "20", "Jolly", SkinKind.Tokens, 20, 10, true),
+        (3, "Molten", "50", "Molten", SkinKind.Tokens, 50, 50, true), (4, "Mushroom", "50", "Mushroom", SkinKind.Tokens, 50, 50, true),
+        (5, "Ocean", "50", "Ocean", SkinKind.Tokens, 50, 50, true),
+        (6, "Firework", "125", "Firework", SkinKind.Tokens, 125, 125, true), (7, "Corrupt", "125", "Corrupt", SkinKind.Tokens, 125, 125, true),
+        (8, "Smolder", "125", "Smolder", SkinKind.Tokens, 125, 125, true), (9, "RedEye", "125", "RedEye", SkinKind.Tokens, 125, 125, true),
+        (10, "Erdl", "125", "Erdl", SkinKind.Tokens, 125, 125, true), (11, "Nuclear", "125", "Nuclear", SkinKind.Tokens, 125, 125, true),
+        (12, "Shuttle", "250", "Shuttle", SkinKind.Tokens, 250, 250, true), (13, "Vicious", "250", "Vicious", SkinKind.Tokens, 250, 250, true),
+        (14, "Emerald", "250", "Emerald", SkinKind.Tokens, 250, 250, true), (15, "Nova", "250", "Nova", SkinKind.Tokens, 250, 250, true),
+        (16, "Synth", "500", "Synth", SkinKind.Tokens, 500, 500, true), (17, "Spectre", "500", "Spectre", SkinKind.Tokens, 500, 500, true),
+        (18, "Nightcrow", "", "Nightcrow", SkinKind.Owned, 0, 0, true), (19, "Starship", "Rate us", "Starship", SkinKind.Granted, 0, 0, true),
+        (20, "Antimatter", "Level 30", "Antimatter", SkinKind.Level, 30, 30, false), (21, "Cactus", "125", "Cactus", SkinKind.Tokens, 125, 125, false),
+        (22, "Californium", "Level 20", "Californium", SkinKind.Level, 20, 20, false), (23, "Diamond", "Level 15", "Diamond", SkinKind.Level, 15, 15, false),
+        (24, "Gold", "Level 10", "Gold", SkinKind.Level, 10, 10, false), (25, "Oganesson", "Level 25", "Oganesson", SkinKind.Level, 25, 25, false),
+        (26, "Xmas", "40 xmas", "xmas", SkinKind.Seasonal, 40, 40, false),
+        (27, "OrangePop", "125", "OrangePop", SkinKind.Tokens, 125, 125, false), (28, "Water", "125", "Water", SkinKind.Tokens, 125, 125, false),
+        (29, "Fire", "125", "Fire", SkinKind.Tokens, 125, 125, false),
+        (30, "KiwiPop", "250", "KiwiPop", SkinKind.Tokens, 250, 250, false), (31, "Glass", "250", "Glass", SkinKind.Tokens, 250, 250, false),
+        (32, "Maoi", "500", "Maoi", SkinKind.Tokens, 500, 500, false),
+        (33, "BerryPop", "", "BerryPop", SkinKind.Owned, 0, 0, false), (34, "Blade", "", "Blade", SkinKind.Owned, 0, 0, false),
     };
 
     [Fact]
     public void The_catalogue_holds_the_35_skins_in_id_order_with_their_keys_and_rules()
     {
         Assert.Equal(35, SkinCatalogue.All.Count);
-        foreach (var (id, key, kind, requirement, usableFrom, cloud) in Expected)
+        foreach (var (id, name, shows, key, kind, requirement, usableFrom, cloud) in Expected)
         {
             var skin = SkinCatalogue.All[id];
-            Assert.Equal((id, key, kind, requirement, usableFrom, cloud), (skin.Id, skin.KeyName, skin.Kind, skin.Requirement, skin.UsableFrom, skin.InCloudRecord));
+            Assert.Equal((id, name, shows, key, kind, requirement, usableFrom, cloud),
+                (skin.Id, skin.Name, skin.RequirementText, skin.KeyName, skin.Kind, skin.Requirement, skin.UsableFrom, skin.InCloudRecord));
         }
         Assert.Equal(Expected.Where(e => e.cloud).Select(e => e.key), SkinCatalogue.RecordSkins.Select(k => k.key.Name));
+    }
+
+    [Fact]
+    public void Every_card_shows_its_skins_name_and_requirement()
+    {
+        using var game = new TestGame();
+        var shop = new SkinShop(game.Host, () => game.Play);
+        foreach (var (id, name, shows, _, _, _, _, _) in Expected)
+        {
+            var card = shop.Menu.ButtonOf(id)!.GameObject;
+            Assert.Equal(name, SkinShop.Child(card, name + " Name").GetComponent<Text>()!.Value);
+            var requirement = shop.Menu.RequirementLabelOf(id);
+            // Normal needs nothing and has no requirement line; every other card has one, empty for the skins everyone owns.
+            if (id == 0) Assert.Null(requirement);
+            else Assert.Equal(shows, requirement!.GetComponent<Text>()!.Value);
+        }
     }
 
     /// <summary>
@@ -45,7 +70,7 @@ public sealed class SkinRulesTests
     /// </summary>
     public static IEnumerable<object?[]> Cases()
     {
-        foreach (var (id, key, kind, req, usableFrom, _) in Expected)
+        foreach (var (id, _, _, key, kind, req, usableFrom, _) in Expected)
         {
             switch (kind)
             {

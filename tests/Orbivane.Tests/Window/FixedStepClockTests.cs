@@ -60,8 +60,11 @@ public sealed class FixedStepClockTests
         // Exactly the catch-up limit is kept whole.
         { "a stall of four frames", new[] { 4 * Step, Step }, new[] { 4, 1 } },
         { "a stall of five frames", new[] { 5 * Step, Step / 2, Step / 2 }, new[] { 4, 0, 1 } },
+        // Four frames due and half of one: the four run and the half waits for the next loop.
+        { "four and a half frames", new[] { 4.5 * Step, Step / 2 }, new[] { 4, 1 } },
+        { "an endless stall", new[] { double.PositiveInfinity, Step / 2, Step / 2 }, new[] { 4, 0, 1 } },
         { "a window dragged for 3 s", new[] { Step, 3.0, Step, Step }, new[] { 1, 4, 1, 1 } },
-        { "time going nowhere", new[] { 0.0, -1.0, double.NaN, Step }, new[] { 0, 0, 0, 1 } },
+        { "time going nowhere", new[] { 0.0, -1.0, double.NaN, double.NegativeInfinity, Step }, new[] { 0, 0, 0, 0, 1 } },
     };
 
     [Theory]
@@ -71,6 +74,40 @@ public sealed class FixedStepClockTests
         var clock = new FixedStepClock(Step, maxCatchUp: 4);
         var got = advances.Select(clock.Advance).ToArray();
         Assert.True(expected.SequenceEqual(got), $"{name}: got [{string.Join(", ", got)}], expected [{string.Join(", ", expected)}]");
+    }
+
+    [Theory]
+    [InlineData(0.0, 4, "step", "the step must be positive")]
+    [InlineData(-Step, 4, "step", "the step must be positive")]
+    [InlineData(double.NaN, 4, "step", "the step must be positive")]
+    [InlineData(Step, 0, "maxCatchUp", "at least one frame must be allowed per advance")]
+    [InlineData(Step, -1, "maxCatchUp", "at least one frame must be allowed per advance")]
+    public void A_clock_needs_a_positive_step_and_at_least_one_frame_per_advance(double step, int maxCatchUp, string refused, string why)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new FixedStepClock(step, maxCatchUp));
+        Assert.Equal(refused, e.ParamName);
+        Assert.StartsWith(why, e.Message);
+    }
+
+    [Fact]
+    public void A_frame_is_due_a_millionth_of_a_step_early_and_no_sooner()
+    {
+        Assert.Equal(1, new FixedStepClock().Advance(Step - Step * 1e-6));
+        Assert.Equal(0, new FixedStepClock().Advance(Step - Step * 2e-6));
+    }
+
+    [Fact]
+    public void A_catch_up_of_one_runs_a_single_frame_after_a_stall_and_drops_the_rest()
+    {
+        var clock = new FixedStepClock(Step, maxCatchUp: 1);
+        Assert.Equal(Step, clock.Step);
+        Assert.Equal(1, clock.Advance(0.5));
+        Assert.Equal(0.0, clock.Pending);
+        Assert.Equal(1, clock.Advance(Step));
+        Assert.Equal(0, clock.Advance(Step / 2));
+        clock.Reset();
+        Assert.Equal(0.0, clock.Pending);
+        Assert.Equal(0, clock.Advance(Step / 2));
     }
 
     [Fact]

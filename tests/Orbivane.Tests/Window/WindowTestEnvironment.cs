@@ -116,7 +116,7 @@ public static class WindowTestEnvironment
         }
 
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        using var process = Orbivane.Tests.Support.ChildProcess.Start(start);
         process.StandardInput.Close();
         var stdout = new ChildOutput(process.StandardOutput);
         var stderr = process.StandardError.ReadToEndAsync();
@@ -241,6 +241,8 @@ public static class WindowTestEnvironment
         {
             return (null, 0, e.Message);
         }
+        // Stopped by the test (or the host's exit); and by a watchdog when the host is killed.
+        Orbivane.Tests.Support.ChildProcess.EndWithTheHost(process);
         // Its first line is the display number; the rest of its output is drained so it never blocks on a full pipe.
         process.OutputDataReceived += (_, e) =>
         {
@@ -310,9 +312,13 @@ public static class WindowTestEnvironment
 
     // ------------------------------------------------------------------ the child's home
 
+    const string ChildHomePrefix = "orbivane-window-home-";
+
     static string MakeChildHome()
     {
-        var home = Path.Combine(Path.GetTempPath(), $"orbivane-window-home-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        // A host that was killed left its home behind.
+        Orbivane.Tests.Support.TempDir.RemoveLeftovers(ChildHomePrefix);
+        var home = Path.Combine(Path.GetTempPath(), $"{ChildHomePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), NullSoundConfig);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

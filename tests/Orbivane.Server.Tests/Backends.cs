@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.TestHost;
 using Npgsql;
 using Orbivane.Platform;
@@ -107,6 +108,11 @@ public sealed class TestServerHost : IAsyncDisposable
         await app.StartAsync();
         return new TestServerHost(app, store, database, folder);
     }
+
+    /// <summary>Every route the app serves, as "METHOD /path".</summary>
+    public IEnumerable<string> Routes() =>
+        ((IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints).OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? ["GET"]).Select(m => $"{m} /{e.RoutePattern.RawText!.TrimStart('/')}"));
 
     public HttpClient Client()
     {

@@ -36,13 +36,13 @@ public sealed class HttpGamesBackend : IGamesBackend
     /// <param name="deviceDir">Where the credential is kept; null keeps it in memory.</param>
     /// <param name="handler">The transport (tests pass the test server's); null uses sockets.</param>
     public HttpGamesBackend(Uri server, string player, string? password, string? deviceDir, HttpMessageHandler? handler = null,
-        TimeSpan? attemptTimeout = null, int retries = 3)
+        TimeSpan? attemptTimeout = null, int retries = 3, bool keepCredential = true)
     {
         ArgumentNullException.ThrowIfNull(server);
         Player = player;
         _password = string.IsNullOrEmpty(password) ? null : password;
         Server = server;
-        _credentialFile = deviceDir is null ? null : new DeviceCredential(deviceDir, server);
+        _credentialFile = deviceDir is null ? null : new DeviceCredential(deviceDir, server) { ReadOnly = !keepCredential };
         var pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
             .AddRetry(new HttpRetryStrategyOptions
             {
@@ -294,6 +294,9 @@ public sealed class DeviceCredential(string deviceDir, Uri server)
 
     public string Path { get; } = System.IO.Path.Combine(deviceDir, FileName);
 
+    /// <summary>Only read: a tool that looks never writes or removes the device's sign-in.</summary>
+    public bool ReadOnly { get; init; }
+
     public (string Player, string Credential)? Read()
     {
         try
@@ -311,6 +314,7 @@ public sealed class DeviceCredential(string deviceDir, Uri server)
 
     public void Write(string player, string credential)
     {
+        if (ReadOnly) return;
         var temp = Path + ".new";
         try
         {
@@ -330,6 +334,7 @@ public sealed class DeviceCredential(string deviceDir, Uri server)
 
     public void Forget()
     {
+        if (ReadOnly) return;
         try
         {
             if (File.Exists(Path)) File.Delete(Path);

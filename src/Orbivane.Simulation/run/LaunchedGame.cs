@@ -17,7 +17,8 @@ public sealed class LaunchedGame : IDisposable
     public const string CloudFolder = "orbivane-cloud";
 
     readonly ThrowawayDirs? _throwaway;
-    readonly GamesCloud _cloud;
+    readonly GamesCloud? _cloud;
+    readonly IGamesBackend _backend;
     bool _disposed;
 
     /// <summary>Opens what the launch needs; an unusable store or cloud folder throws a <see cref="DataDirectoryException"/>.</summary>
@@ -36,7 +37,8 @@ public sealed class LaunchedGame : IDisposable
         else
         {
             dataDir = ResolveStoreDir(options.DataDir, AppFolder, PlayerPrefs.FileName, options.PlayedByHand);
-            cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand);
+            // With an online server there is no cloud folder to open.
+            cloudDir = options.Server is null ? ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand) : "";
         }
 
         // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
@@ -53,10 +55,20 @@ public sealed class LaunchedGame : IDisposable
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
         Engine = new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = true });
-        _cloud = GamesCloud.Open(cloudDir, Log);
-        var games = new GamesService(Engine, _cloud, new GamesServiceOptions
+        var playerName = options.Player ?? GamesServiceOptions.DefaultPlayer();
+        if (options.Server is { } server && replay is null)
         {
-            Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
+            // Requests run on a background task; the password comes from the environment, never a flag.
+            _backend = new HttpGamesBackend(RunPlan.ServerAddress(server)!, playerName, Environment.GetEnvironmentVariable(HttpGamesBackend.PasswordVariable), dataDir);
+        }
+        else
+        {
+            _cloud = GamesCloud.Open(cloudDir, Log);
+            _backend = new LocalGamesBackend(_cloud, playerName);
+        }
+        var games = new GamesService(Engine, _backend, new GamesServiceOptions
+        {
+            Player = playerName,
             LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
             FaultRate = options.ServiceFaults,
             // Faults draw from their own source, so they never change the game's draws.
@@ -187,7 +199,8 @@ public sealed class LaunchedGame : IDisposable
         if (_disposed) return;
         _disposed = true;
         Session.Dispose();
-        _cloud.Dispose();
+        _backend.Dispose();
+        _cloud?.Dispose();
         Engine.Dispose();
         LastRun?.Dispose();
         Prefs.Dispose();

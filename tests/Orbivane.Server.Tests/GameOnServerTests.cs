@@ -8,14 +8,14 @@ namespace Orbivane.Server.Tests;
 /// <summary>The real game headless, its games service on the server through the HTTP client.</summary>
 public sealed class ServerDevice : IDisposable
 {
-    public ServerDevice(TestServerHost host, string dataDir, string player, string? password, double faults = 0, ulong seed = 1)
+    public ServerDevice(TestServerHost host, string dataDir, string player, string? password, double faults = 0, ulong seed = 1, Switch? network = null)
     {
         Directory.CreateDirectory(dataDir);
         DataDir = dataDir;
         Log = Log.Quiet();
         Prefs = PlayerPrefs.Open(dataDir, Log);
         Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
-        Backend = new HttpGamesBackend(new Uri("http://test/"), player, password, dataDir, host.Server.CreateHandler(), TimeSpan.FromSeconds(10), retries: 2);
+        Backend = new HttpGamesBackend(new Uri("http://test/"), player, password, dataDir, network is null ? host.Server.CreateHandler() : new SwitchedHandler(network, host.Server.CreateHandler()), TimeSpan.FromSeconds(10), retries: 2);
         Games = new GamesService(Engine, Backend, new GamesServiceOptions { Player = player, LatencySeconds = 0.02, FaultRate = faults, FaultSeed = seed * 31, DeviceDir = dataDir });
         Game = new Game(Engine, Games);
         Host = new HeadlessHost(Engine);
@@ -65,14 +65,70 @@ public sealed class ServerDevice : IDisposable
 
     public void Dispose()
     {
+        Games.Outbox?.Flush();
         Engine.Dispose();
         Backend.Dispose();
         Prefs.Dispose();
     }
 }
 
+/// <summary>A network that can be pulled out: while off, every request fails as an unreachable host does.</summary>
+public sealed class Switch
+{
+    public volatile bool Off;
+}
+
+public sealed class SwitchedHandler(Switch network, HttpMessageHandler inner) : DelegatingHandler(inner)
+{
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+        network.Off ? throw new HttpRequestException("no route to host") : base.SendAsync(request, ct);
+}
+
 public sealed class GameOnServerTests
 {
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Reports_and_saves_made_offline_reach_the_server_in_order_when_it_can_be_reached(string engine)
+    {
+        await using var host = await TestServerHost.StartAsync(engine);
+        using var dirs = new TempFolder();
+        var network = new Switch();
+        var dir = Path.Combine(dirs.Path, "a");
+        int level;
+        using (var d = new ServerDevice(host, dir, "alice", "alice-password", network: network))
+        {
+            d.Settle();
+            Assert.True(d.Games.IsSignedIn);
+            network.Off = true;
+            foreach (var score in new[] { 30, 75, 50 })
+            {
+                d.Game.Play!.Progress.Level.powerUp();
+                d.GameOverWithScore(score);
+                d.Settle();
+                d.Restart();
+            }
+            level = d.Prefs.GetInt("level");
+            Assert.NotEmpty(d.Games.Outbox!.Reports);
+            Assert.True(d.Games.Outbox.SaveOwed);
+        }
+        var id = (await host.Store.FindAccountAsync("alice", default))!.Id;
+        Assert.Null(await host.Store.EntryOfAsync(GamesSettings.ScoreLeaderboardId, "all", id, default));
+
+        network.Off = false;
+        using (var d = new ServerDevice(host, dir, "alice", "alice-password", network: network))
+        {
+            d.Settle();
+            d.Settle();
+            Assert.Empty(d.Games.Outbox!.Reports);
+            Assert.False(d.Games.Outbox.SaveOwed);
+        }
+        Assert.Equal(75, (await host.Store.EntryOfAsync(GamesSettings.ScoreLeaderboardId, "all", id, default))!.Value);
+        Assert.Equal(level, (await host.Store.EntryOfAsync(GamesSettings.LevelLeaderboardId, "all", id, default))!.Value);
+        var save = await host.Store.ReadSaveAsync(id, "SaveGames", default);
+        Assert.StartsWith("75|", CloudRecord.FromBytes(save.Data));
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]

@@ -27,6 +27,8 @@ public sealed class GamesService
     bool _signedOutHere;
     long _reportSequence;
     readonly string _reportPrefix;
+    readonly GamesOutbox? _outbox;
+    bool _flushing;
 
     /// <summary>The embedded service on a cloud database (null: unreachable).</summary>
     public GamesService(Engine engine, GamesCloud? cloud, GamesServiceOptions options)
@@ -52,6 +54,8 @@ public sealed class GamesService
             _markerPath = Path.Combine(options.DeviceDir, SignedOutMarker);
             _signedOutHere = File.Exists(_markerPath);
         }
+        // Only a server can be out of reach for real; the embedded service's faults stay as they are drawn.
+        if (backend is { Remote: true }) _outbox = new GamesOutbox(options.DeviceDir);
     }
 
     static string CheckedPlayer(GamesServiceOptions options)
@@ -86,6 +90,15 @@ public sealed class GamesService
 
     /// <summary>Requests sent to a server whose answers have not come back yet.</summary>
     public int InFlight { get; private set; }
+
+    /// <summary>What waits for the server to be reached again; null for the embedded service.</summary>
+    public GamesOutbox? Outbox => _outbox;
+
+    /// <summary>Raised on the main thread when a sign-in succeeds and a cloud save was owed from a time the server could not be reached.</summary>
+    public event Action? SaveOwed;
+
+    /// <summary>Remembers that a cloud save could not reach the server; it is asked for again at the next sign-in.</summary>
+    public void OweSave() => _outbox?.OweSave(true);
 
     /// <summary>Raised on the main thread when the game asks for the leaderboard screen.</summary>
     public event Action? LeaderboardScreenRequested;
@@ -146,6 +159,33 @@ public sealed class GamesService
     {
         IsSignedIn = true;
         if (_backend is not null) Player = _backend.Player;
+        if (_outbox is null) return;
+        SendOutbox();
+        if (_outbox.SaveOwed)
+        {
+            _outbox.OweSave(false);
+            SaveOwed?.Invoke();
+        }
+    }
+
+    static bool Unreachable(GamesStatus status) => status is GamesStatus.TimeOut or GamesStatus.InternalError;
+
+    /// <summary>Sends the queued reports, oldest first, one at a time, until one fails.</summary>
+    void SendOutbox()
+    {
+        if (_outbox is null || _flushing || !IsSignedIn || _outbox.Reports.Count == 0) return;
+        _flushing = true;
+        var head = _outbox.Reports[0];
+        var fault = Draw();
+        Deliver($"queued report {head.Value} to {head.Board}", fault, b => b.Report(head.Board, head.Value, head.Key), status =>
+        {
+            _flushing = false;
+            if (status == GamesStatus.Success || status == GamesStatus.BadInput)
+            {
+                _outbox.Remove(head);
+                SendOutbox();
+            }
+        });
     }
 
     // ------------------------------------------------------------------ leaderboards
@@ -161,7 +201,14 @@ public sealed class GamesService
             if (!IsSignedIn) return Task.FromResult(GamesStatus.AuthenticationError);
             if (string.IsNullOrEmpty(board)) return Task.FromResult(GamesStatus.BadInput);
             return b.Report(board, value, key);
-        }, status => done?.Invoke(status == GamesStatus.Success));
+        }, status =>
+        {
+            // Kept for later when the server could not be reached (or not signed in to yet), with its key.
+            if (_outbox is not null && (Unreachable(status) || (status == GamesStatus.AuthenticationError && !IsSignedIn && !_signedOutHere)))
+                _outbox.Add(board, value, key);
+            else if (status == GamesStatus.Success) SendOutbox();
+            done?.Invoke(status == GamesStatus.Success);
+        });
     }
 
     /// <summary>A board's best values, highest first.</summary>

@@ -70,8 +70,14 @@ public sealed class GooglePlayServices : Behaviour
     void Initialize()
     {
         client.DebugLogging = true;
+        client.SaveOwed += OnSaveOwed;
         SignInUserWithPlayGames();
     }
+
+    protected override void OnDestroy() => client.SaveOwed -= OnSaveOwed;
+
+    /// <summary>A save that could not reach the server before: the store as it is now goes up, merged as always.</summary>
+    void OnSaveOwed() => OpenSaveToCloud(true);
 
     void SignInUserWithPlayGames()
     {
@@ -140,6 +146,13 @@ public sealed class GooglePlayServices : Behaviour
         TrySave(1);
     }
 
+    /// <summary>A save that did not get through: an online service owes it until the next sign-in.</summary>
+    void SaveFailed(GamesStatus status)
+    {
+        if (status is GamesStatus.TimeOut or GamesStatus.InternalError or GamesStatus.Conflict) client.OweSave();
+        SaveDone();
+    }
+
     void SaveDone()
     {
         saveInFlight = false;
@@ -152,14 +165,14 @@ public sealed class GooglePlayServices : Behaviour
     {
         if (status != GamesStatus.Success || meta is null)
         {
-            SaveDone();
+            SaveFailed(status);
             return;
         }
         client.ReadSavedGame(meta, (readStatus, data) =>
         {
             if (readStatus != GamesStatus.Success || data is null)
             {
-                SaveDone();
+                SaveFailed(readStatus);
                 return;
             }
             SaveOver(meta, data, attempt);
@@ -208,6 +221,11 @@ public sealed class GooglePlayServices : Behaviour
             }
             if (status == GamesStatus.Conflict) SaveConflicts++;
             saveUpdate(status, committed);
+            if (status != GamesStatus.Success)
+            {
+                SaveFailed(status);
+                return;
+            }
             SaveDone();
         });
     }

@@ -42,6 +42,10 @@ public static class ServicesObject
             levelRows[i] = f.Label(panel, $"LevelRow{i + 1}", "", Top, new Vector2(125, y), new Vector2(240, 40), 24, Palette.TextMain, TextAlign.Left);
         }
 
+        var scoreMine = f.Label(panel, "ScoreBoardMine", "", Top, new Vector2(-125, -195 - LeaderboardScreen.Rows * 48 - 6), new Vector2(240, 40), 22, Palette.Accent, TextAlign.Left);
+        var levelMine = f.Label(panel, "LevelBoardMine", "", Top, new Vector2(125, -195 - LeaderboardScreen.Rows * 48 - 6), new Vector2(240, 40), 22, Palette.Accent, TextAlign.Left);
+        var pageLabel = f.Label(panel, "LeaderboardPage", "", Bottom, new Vector2(0, 150), new Vector2(200, 40), 24, Palette.TextDim);
+
         var screen = root.AddComponent<LeaderboardScreen>();
         screen.client = client;
         screen.panel = panel;
@@ -49,6 +53,14 @@ public static class ServicesObject
         screen.levelTitle = levelTitle;
         screen.scoreRows = scoreRows;
         screen.levelRows = levelRows;
+        screen.scoreMine = scoreMine;
+        screen.levelMine = levelMine;
+        screen.pageLabel = pageLabel;
+        screen.rowColor = Palette.TextMain;
+        screen.ownRowColor = Palette.Accent;
+        f.Button(panel, "LeaderboardPreviousButton", "<", Bottom, new Vector2(-170, 150), new Vector2(90, 56), screen.PreviousPage, Palette.ButtonSoft);
+        f.Button(panel, "LeaderboardNextButton", ">", Bottom, new Vector2(170, 150), new Vector2(90, 56), screen.NextPage, Palette.ButtonSoft);
+        f.Button(panel, "LeaderboardAroundButton", "Around me", Bottom, new Vector2(0, 215), new Vector2(220, 52), screen.ToggleAroundMe, Palette.ButtonSoft, 24f);
         f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
         panel.SetActive(false);
 

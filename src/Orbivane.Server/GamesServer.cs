@@ -51,6 +51,7 @@ public static class GamesServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SignInLimiter>();
+        builder.Services.AddSingleton<CredentialCache>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(r =>
         {
@@ -65,6 +66,12 @@ public static class GamesServer
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // Behind a reverse proxy on this machine the limits count the caller's address, not the proxy's;
+        // forwarded headers are believed from loopback proxies only.
+        app.UseForwardedHeaders(new Microsoft.AspNetCore.Builder.ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+        });
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(RequestLog);

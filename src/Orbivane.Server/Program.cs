@@ -4,6 +4,7 @@ using Orbivane.Server.Api;
 // orbivane-server [--urls URL] [--db PATH|"Host=...;Database=..."] [--data-dir DIR] [--cert FILE.pfx]
 // The certificate's password, if any, comes from ORBIVANE_CERT_PASSWORD, never from a flag.
 string? db = null, dataDir = null, cert = null;
+int? rateLimit = null;
 var rest = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -18,6 +19,15 @@ for (var i = 0; i < args.Length; i++)
         case "--db": db = Value(); if (db is null) return 2; break;
         case "--data-dir": dataDir = Value(); if (dataDir is null) return 2; break;
         case "--cert": cert = Value(); if (cert is null) return 2; break;
+        // Requests a second per credential and per address (a load test's one address needs more than players do).
+        case "--rate-limit":
+            if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var perSecond) || perSecond < 1)
+            {
+                Console.Error.WriteLine("orbivane-server: --rate-limit needs a number of requests a second");
+                return 2;
+            }
+            rateLimit = perSecond;
+            break;
         case "--help" or "-h":
             Console.WriteLine("orbivane-server [--urls http://127.0.0.1:5080] [--db FILE | --db \"Host=...;Database=...\"] [--data-dir DIR] [--cert FILE.pfx]");
             return 0;
@@ -36,7 +46,10 @@ catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperatio
     return 1;
 }
 
-var app = GamesServer.Build(rest.ToArray(), store, new ServerOptions(), builder =>
+var options = rateLimit is { } limit
+    ? new ServerOptions { PerCredentialPerSecond = limit, PerCredentialBurst = 2 * limit, PerAddressPerSecond = limit, PerAddressBurst = 2 * limit }
+    : new ServerOptions();
+var app = GamesServer.Build(rest.ToArray(), store, options, builder =>
 {
     if (cert is null) return;
     var password = Environment.GetEnvironmentVariable("ORBIVANE_CERT_PASSWORD");

@@ -65,7 +65,9 @@ public static class GamesApi
     {
         var credential = Credentials.FromHeader(http.Request.Headers.Authorization);
         if (credential is null) return Unauthorized();
-        return await store.RevokeCredentialAsync(Credentials.HashOf(credential), ct) ? Results.NoContent() : Unauthorized();
+        var hash = Credentials.HashOf(credential);
+        http.RequestServices.GetRequiredService<CredentialCache>().Remove(hash);
+        return await store.RevokeCredentialAsync(hash, ct) ? Results.NoContent() : Unauthorized();
     }
 
     static async Task<IResult> Me(HttpContext http, IGameStore store, CancellationToken ct)
@@ -227,7 +229,13 @@ public static class GamesApi
     static async Task<Account?> Authenticate(HttpContext http, IGameStore store, CancellationToken ct)
     {
         var credential = Credentials.FromHeader(http.Request.Headers.Authorization);
-        return credential is null ? null : await store.AccountOfCredentialAsync(Credentials.HashOf(credential), ct);
+        if (credential is null) return null;
+        var hash = Credentials.HashOf(credential);
+        var cache = http.RequestServices.GetRequiredService<CredentialCache>();
+        if (cache.TryGet(hash) is { } known) return known;
+        var account = await store.AccountOfCredentialAsync(hash, ct);
+        if (account is not null) cache.Add(hash, account);
+        return account;
     }
 
     static IResult Unauthorized() => Problem(401, "not signed in", "this request needs a valid credential: Authorization: Bearer ...");
@@ -298,4 +306,34 @@ public sealed class SignInLimiter : IDisposable
     }
 
     public void Dispose() => _limiter.Dispose();
+}
+
+/// <summary>
+/// Credentials this server checked lately, for a few seconds, so a player's stream of requests costs one
+/// lookup and not one each. A sign-out here forgets at once; one on another server of the same
+/// database reaches this one within <see cref="Lifetime"/>.
+/// </summary>
+public sealed class CredentialCache
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(10);
+    const int MaxEntries = 200_000;
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Account Account, long Until)> _entries = new();
+
+    public Account? TryGet(byte[] hash)
+    {
+        var key = Convert.ToBase64String(hash);
+        if (!_entries.TryGetValue(key, out var e)) return null;
+        if (e.Until > Environment.TickCount64) return e.Account;
+        _entries.TryRemove(key, out _);
+        return null;
+    }
+
+    public void Add(byte[] hash, Account account)
+    {
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        _entries[Convert.ToBase64String(hash)] = (account, Environment.TickCount64 + (long)Lifetime.TotalMilliseconds);
+    }
+
+    public void Remove(byte[] hash) => _entries.TryRemove(Convert.ToBase64String(hash), out _);
 }

@@ -27,7 +27,7 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override string BytesColumn => "BYTEA";
     protected override string ForUpdate => " FOR UPDATE";
 
-    protected override string Series(int n) => $"SELECT generate_series(1, {n}) AS x";
+    protected override string Series(int n) => $"SELECT generate_series(1, {n})::bigint AS x";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

@@ -213,7 +213,17 @@ public abstract class SqlGameStore : IGameStore
         var rows = await RowsAsync(connection,
             "SELECT p.name, s.value FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s " +
             "ORDER BY s.value DESC, s.player_id ASC LIMIT @n OFFSET @o", ct, ("b", board), ("s", scope), ("n", limit), ("o", offset));
-        return await Ranked(connection, board, scope, rows, ct);
+        // Only the first line's rank needs the count table: a later line that starts a new value has as
+        // many players above it as lines before it.
+        var list = new List<BoardEntry>(rows.Count);
+        long rank = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i == 0) rank = await RankOfValueAsync(connection, null, board, scope, rows[0].Value, ct);
+            else if (rows[i].Value != rows[i - 1].Value) rank = offset + i + 1;
+            list.Add(new BoardEntry(rank, rows[i].Name, rows[i].Value));
+        }
+        return list;
     }
 
     public async Task<long> CountAsync(string board, string scope, CancellationToken ct)
@@ -315,7 +325,7 @@ public abstract class SqlGameStore : IGameStore
             ("f", first));
         // A spread of values like a real board's: many low scores, few high ones.
         await ExecAsync(connection, tx,
-            $"INSERT INTO scores (board, scope, player_id, value, updated) SELECT @b, @s, x + @f, ((x * 2654435761 + @seed) % 1000003) % (1 + ((x * 40503) % 3000)), 0 FROM ({Series(players)}) g", ct,
+            "INSERT INTO scores (board, scope, player_id, value, updated) SELECT @b, @s, id, ((id * 2654435761 + @seed) % 1000003) % (1 + ((id * 40503) % 3000)), 0 FROM players WHERE id > @f AND password_hash = '-'", ct,
             ("b", board), ("s", scope), ("f", first), ("seed", (long)seed));
         await ExecAsync(connection, tx,
             "INSERT INTO score_counts (board, scope, value, n) SELECT board, scope, value, n FROM (SELECT board, scope, value, COUNT(*) AS n FROM scores WHERE board = @b AND scope = @s AND player_id > @f GROUP BY board, scope, value) c " +

@@ -36,10 +36,15 @@ public sealed class SqliteGameStore : SqlGameStore
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+        // WAL is a property of the file (set once); the rest belongs to each connection.
+        cmd.CommandText = _walSet ? "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;"
+            : "PRAGMA busy_timeout = 30000; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
         await cmd.ExecuteNonQueryAsync(ct);
+        _walSet = true;
         return connection;
     }
+
+    volatile bool _walSet;
 
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, bool migration, CancellationToken ct)
     {

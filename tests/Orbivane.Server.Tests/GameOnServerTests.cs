@@ -86,6 +86,54 @@ public sealed class SwitchedHandler(Switch network, HttpMessageHandler inner) : 
 
 public sealed class GameOnServerTests
 {
+    [SkippableFact]
+    public async Task The_sign_in_prompt_takes_a_name_and_a_password_and_registers_a_free_name()
+    {
+        await using var host = await TestServerHost.StartAsync("sqlite");
+        using var dirs = new TempFolder();
+        using (var taken = host.Backend("carol", "carol-password"))
+            Assert.Equal(Orbivane.Platform.GamesStatus.Success, await taken.SignInSilently());
+        using var d = new ServerDevice(host, Path.Combine(dirs.Path, "a"), "guest", password: null);
+        d.Settle();
+        Assert.False(d.Games.IsSignedIn);   // no kept credential, no password: the silent sign-in fails
+        var services = d.Game.Services;
+        services.SignInByHand();
+        var prompt = services.prompt!;
+        Assert.True(prompt.IsOpen);
+        Assert.True(d.Engine.Input.CapturingText);
+
+        void Type(string text, int backspaces = 0)
+        {
+            for (int i = 0; i < backspaces; i++) d.Engine.Input.QueueBackspace();
+            d.Engine.Input.QueueText(text);
+            d.Engine.Input.QueueKey('M');
+            d.Host.Run(1);
+            Assert.False(d.Engine.Input.KeyPressed('M'));   // typed letters are no shortcuts
+        }
+        prompt.FocusName();
+        Type("carol", backspaces: 5);
+        prompt.FocusPassword();
+        Type("not-her-password");
+        Assert.Equal(new string('*', 16) + "_", prompt.passwordField.Value);
+        prompt.Submit();
+        d.Settle();
+        Assert.Equal(SignInPrompt.Refused, prompt.status.Value);
+        Assert.False(d.Games.IsSignedIn);
+
+        prompt.FocusName();
+        Type("Dora", backspaces: 5);
+        prompt.FocusPassword();
+        Type("dora-password");
+        prompt.Submit();
+        d.Settle();
+        Assert.False(prompt.IsOpen);
+        Assert.False(d.Engine.Input.CapturingText);
+        Assert.True(d.Games.IsSignedIn);
+        Assert.Equal("Dora", d.Games.Player);
+        Assert.NotNull(await host.Store.FindAccountAsync("dora", default));
+        Assert.DoesNotContain(d.Log.Recent, l => l.Contains("dora-password", StringComparison.Ordinal));
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]

@@ -95,11 +95,34 @@ public sealed class GooglePlayServices : Behaviour
         Log.Write("Cloudsand wurde geladen");
     }
 
-    /// <summary>Sign-in with the service's prompt. It asks for no first restore, but retries one that failed.</summary>
-    public void SignInByHand() => client.SignInPrompted(status =>
+    /// <summary>The prompt that asks an online service's player for a name and a password; null for the embedded service.</summary>
+    public SignInPrompt? prompt;
+
+    /// <summary>
+    /// Sign-in with the service's prompt: an online service asks for a name and a password, the embedded
+    /// one signs in the device's player. It asks for no first restore, but retries one that failed.
+    /// </summary>
+    public void SignInByHand()
+    {
+        if (client.IsOnline && prompt is not null)
+        {
+            prompt.Open();
+            return;
+        }
+        client.SignInPrompted(OnPromptedSignIn);
+    }
+
+    /// <summary>The prompt's sign-in with what the player typed.</summary>
+    public void SignInWith(string name, string password, Action<SignInStatus> done) => client.SignInPrompted(name, password, status =>
+    {
+        OnPromptedSignIn(status);
+        done(status);
+    });
+
+    void OnPromptedSignIn(SignInStatus status)
     {
         if (status == SignInStatus.Success && restoreWanted) OpenSaveToCloud(false);
-    });
+    }
 
     public void SignOut() => client.SignOut();
 

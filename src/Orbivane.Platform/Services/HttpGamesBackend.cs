@@ -136,7 +136,7 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<BoardPage>> Page(string board, int offset, int limit)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/entries?offset={offset.ToString(CultureInfo.InvariantCulture)}&limit={limit.ToString(CultureInfo.InvariantCulture)}");
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/entries?offset={offset.ToString(CultureInfo.InvariantCulture)}&limit={limit.ToString(CultureInfo.InvariantCulture)}", authenticated: false);
         if (reply.Status != GamesStatus.Success) return GamesReply<BoardPage>.Fail(reply.Status);
         var page = ReadJson<PageReply>(reply.Body);
         if (page?.Entries is null) return GamesReply<BoardPage>.Fail(GamesStatus.InternalError);
@@ -145,7 +145,7 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<LeaderboardEntry?>> EntryOf(string board, string player)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}");
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}", authenticated: false);
         if (reply.Code == HttpStatusCode.NotFound && reply.Title == "no entry") return GamesReply<LeaderboardEntry?>.Ok(null);
         if (reply.Status != GamesStatus.Success) return GamesReply<LeaderboardEntry?>.Fail(reply.Status);
         var e = ReadJson<EntryReply>(reply.Body);
@@ -154,7 +154,7 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<IReadOnlyList<LeaderboardEntry>>> Around(string board, string player, int count)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}/around?count={count.ToString(CultureInfo.InvariantCulture)}");
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}/around?count={count.ToString(CultureInfo.InvariantCulture)}", authenticated: false);
         if (reply.Code == HttpStatusCode.NotFound && reply.Title == "no entry") return GamesReply<IReadOnlyList<LeaderboardEntry>>.Ok(Array.Empty<LeaderboardEntry>());
         if (reply.Status != GamesStatus.Success) return GamesReply<IReadOnlyList<LeaderboardEntry>>.Fail(reply.Status);
         var list = ReadJson<EntryReply[]>(reply.Body);
@@ -222,14 +222,14 @@ public sealed class HttpGamesBackend : IGamesBackend
         using (request) return await Send(request, authenticated);
     }
 
+    /// <param name="authenticated">The request needs the credential; otherwise it carries it only when there is one (boards are public).</param>
     async Task<Reply> Send(HttpRequestMessage request, bool authenticated = true)
     {
-        if (authenticated)
-        {
-            var credential = Volatile.Read(ref _credential);
-            if (credential is null) return new Reply(GamesStatus.AuthenticationError, null, Array.Empty<byte>(), null, null);
+        var credential = Volatile.Read(ref _credential);
+        if (authenticated && credential is null) return new Reply(GamesStatus.AuthenticationError, null, Array.Empty<byte>(), null, null);
+        if (credential is not null && request.RequestUri?.OriginalString.StartsWith("v1/sessions", StringComparison.Ordinal) != true
+            && request.RequestUri?.OriginalString.StartsWith("v1/accounts", StringComparison.Ordinal) != true)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
-        }
         try
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead);

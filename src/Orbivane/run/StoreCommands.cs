@@ -50,28 +50,33 @@ public static class StoreCommands
         var device = dataDir ?? DataDirectory.DefaultFor(LaunchedGame.AppFolder);
         using var client = new HttpGamesBackend(server, name, Environment.GetEnvironmentVariable(HttpGamesBackend.PasswordVariable),
             Directory.Exists(device) ? device : null, keepCredential: false);
-        var snapshot = ReadServer(client, server, name).GetAwaiter().GetResult();
+        var (snapshot, failure) = ReadServer(client, server, name).GetAwaiter().GetResult();
         if (snapshot is null)
         {
-            stderr.WriteLine($"orbivane: the games server at {server} did not answer");
+            stderr.WriteLine($"orbivane: the games server at {server} did not answer the boards ({failure})");
             return 1;
         }
         stdout.WriteLine(Progress.CloudReport.ToJson(snapshot));
         return 0;
     }
 
-    static async Task<Progress.CloudReport.Snapshot?> ReadServer(HttpGamesBackend client, Uri server, string player)
+    static async Task<(Progress.CloudReport.Snapshot?, GamesStatus)> ReadServer(HttpGamesBackend client, Uri server, string player)
     {
+        GamesStatus failure = GamesStatus.Success;
         async Task<Progress.CloudReport.Board?> Board(string id)
         {
             var page = await client.Page(id, 0, Progress.CloudReport.LeaderboardRows);
-            if (page.Status != GamesStatus.Success) return null;
             var mine = await client.EntryOf(id, player);
+            if (page.Status != GamesStatus.Success || mine.Status != GamesStatus.Success)
+            {
+                failure = page.Status != GamesStatus.Success ? page.Status : mine.Status;
+                return null;
+            }
             return new Progress.CloudReport.Board(id, mine.Value?.Value, page.Value!.Entries);
         }
         var score = await Board(Progress.GamesSettings.ScoreLeaderboardId);
         var level = await Board(Progress.GamesSettings.LevelLeaderboardId);
-        if (score is null || level is null) return null;
+        if (score is null || level is null) return (null, failure);
         SavedGameMeta? meta = null;
         byte[]? data = null;
         string? problem = null;
@@ -87,7 +92,7 @@ public static class StoreCommands
             else if (opened.Status != GamesStatus.Success) problem = "the saved game could not be read (" + opened.Status + ")";
         }
         else problem = $"not signed in as {player}: set {HttpGamesBackend.PasswordVariable} or sign in on this device";
-        return new Progress.CloudReport.Snapshot(player, "server", server.ToString(), meta, data, problem, score, level);
+        return (new Progress.CloudReport.Snapshot(player, "server", server.ToString(), meta, data, problem, score, level), GamesStatus.Success);
     }
 
     /// <summary>The folder, ready to use; null when it can't be, said in one line.</summary>

@@ -81,6 +81,38 @@ public sealed class CommandLineTests
         Assert.Contains("ORBIVANE_PASSWORD", anonymous.RootElement.GetProperty("saveGames").GetProperty("problem").GetString());
     }
 
+    [Fact]
+    public void Two_headless_games_on_two_data_dirs_meet_on_the_servers_boards_and_a_fresh_device_restores_from_it()
+    {
+        using var folder = new TempFolder();
+        using var server = new ServerProcess("--data-dir", Path.Combine(folder.Path, "server"));
+        var url = server.Address.ToString();
+        foreach (var (player, seed) in new[] { ("alice", "3"), ("bob", "2") })   // seeds whose autopilot ends a run within 6000 frames
+        {
+            var (code, _, stderr) = Game(player + "-password", "--headless", "--autopilot", "--frames", "6000", "--seed", seed,
+                "--server", url, "--player", player, "--data-dir", Path.Combine(folder.Path, player));
+            Assert.True(code == 0, stderr);
+            Assert.True(File.Exists(Path.Combine(folder.Path, player, "games-credential")));
+        }
+        var (_, stdout, _) = Game("alice-password", "cloud", "--server", url, "--player", "alice");
+        using var json = JsonDocument.Parse(stdout);
+        var players = json.RootElement.GetProperty("leaderboards").GetProperty("score").GetProperty("entries").EnumerateArray()
+            .Select(e => e.GetProperty("player").GetString()).ToList();
+        Assert.Contains("alice", players);
+        Assert.Contains("bob", players);
+        var record = json.RootElement.GetProperty("saveGames").GetProperty("record").GetString()!;
+
+        // A fresh device of alice's signs in with the password and restores her record.
+        var fresh = Path.Combine(folder.Path, "alice-new");
+        var (freshCode, _, freshErr) = Game("alice-password", "--headless", "--frames", "120", "--server", url, "--player", "alice", "--data-dir", fresh);
+        Assert.True(freshCode == 0, freshErr);
+        var (_, prefs, _) = Game(null, "prefs", "--data-dir", fresh);
+        using var store = JsonDocument.Parse(prefs);
+        var best = int.Parse(record.Split('|')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(best.ToString(System.Globalization.CultureInfo.InvariantCulture), prefs);
+        Assert.Contains("isFirstTime", prefs);
+    }
+
     [Theory]
     [InlineData("ftp://example.org", 2, "--server needs an http:// or https:// address")]
     [InlineData("http://127.0.0.1:9", 1, "did not answer")]

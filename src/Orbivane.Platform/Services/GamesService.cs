@@ -26,6 +26,8 @@ public sealed class GamesService
     readonly string? _markerPath;
     bool _signedOutHere;
     long _reportSequence;
+    // A server's requests under way, so a closing game can let them reach the server.
+    readonly HashSet<Task> _underway = new();
     readonly string _reportPrefix;
     readonly GamesOutbox? _outbox;
     bool _flushing;
@@ -334,7 +336,8 @@ public sealed class GamesService
                 return;
             }
             InFlight++;
-            Task.Run(() => work(backend)).ContinueWith(t =>
+            Task? answered = null;
+            answered = Task.Run(() => work(backend)).ContinueWith(t =>
             {
                 var result = t.IsCompletedSuccessfully ? t.Result : GamesStatus.InternalError;
                 _engine.Callbacks.Post(() =>
@@ -343,8 +346,38 @@ public sealed class GamesService
                     if (t.Exception is { } e) Debug($"{what}: {e.InnerException?.GetType().Name}");
                     Finish(what, result, done);
                 });
+                lock (_underway) _underway.Remove(answered!);
             }, TaskScheduler.Default);
+            lock (_underway) if (!answered.IsCompleted) _underway.Add(answered);
         });
+    }
+
+    /// <summary>
+    /// At the game's end: waits up to <paramref name="timeout"/> for a server's requests under way (a last
+    /// report, a last save) to be answered, and for the queue of what waits to be on disk. Their answers
+    /// are not delivered any more. The embedded service has nothing under way.
+    /// </summary>
+    public void Close(TimeSpan timeout)
+    {
+        AwaitAnswers(timeout);
+        _outbox?.Flush();
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> until every request sent to a server has its answer queued
+    /// for the next frame. A headless run on a server calls it before each frame, so its frames keep pace
+    /// with the network instead of racing past the answers.
+    /// </summary>
+    public void AwaitAnswers(TimeSpan timeout)
+    {
+        Task[] underway;
+        lock (_underway)
+        {
+            _underway.RemoveWhere(static t => t.IsCompleted);
+            if (_underway.Count == 0) return;
+            underway = _underway.ToArray();
+        }
+        Task.WaitAll(underway, timeout);
     }
 
     GamesStatus RunHere(string what, IGamesBackend backend, Func<IGamesBackend, Task<GamesStatus>> work)

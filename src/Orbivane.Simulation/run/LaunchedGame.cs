@@ -166,7 +166,15 @@ public sealed class LaunchedGame : IDisposable
         var host = new HeadlessHost(Engine);
         // A recording is still written when SIGTERM or SIGINT ends the run after its current frame.
         using var stop = Session.Recorder is null ? null : StopSignals.Register(host.RequestStop);
-        return host.Run(frames, Session.Hooks);
+        var hooks = Session.Hooks;
+        if (Game.Games.IsOnline)
+        {
+            // On a server, each frame first waits (a few seconds at most) for the answers under way.
+            var before = hooks.BeforeFrame;
+            var games = Game.Games;
+            hooks = hooks with { BeforeFrame = frame => { games.AwaitAnswers(TimeSpan.FromSeconds(5)); before?.Invoke(frame); } };
+        }
+        return host.Run(frames, hooks);
     }
 
     /// <summary>
@@ -199,6 +207,8 @@ public sealed class LaunchedGame : IDisposable
         if (_disposed) return;
         _disposed = true;
         Session.Dispose();
+        // A last report or save on its way to a server gets a moment to arrive.
+        Game.Games.Close(TimeSpan.FromSeconds(3));
         _backend.Dispose();
         _cloud?.Dispose();
         Engine.Dispose();

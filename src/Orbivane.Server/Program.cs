@@ -49,15 +49,36 @@ catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperatio
 var options = rateLimit is { } limit
     ? new ServerOptions { PerCredentialPerSecond = limit, PerCredentialBurst = 2 * limit, PerAddressPerSecond = limit, PerAddressBurst = 2 * limit }
     : new ServerOptions();
+System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
+if (cert is not null)
+{
+    try
+    {
+        certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(cert, Environment.GetEnvironmentVariable("ORBIVANE_CERT_PASSWORD"));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+    {
+        Console.Error.WriteLine($"orbivane-server: the certificate {cert} can't be used: {e.Message}");
+        return 1;
+    }
+}
 var app = GamesServer.Build(rest.ToArray(), store, options, builder =>
 {
-    if (cert is null) return;
-    var password = Environment.GetEnvironmentVariable("ORBIVANE_CERT_PASSWORD");
-    builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h =>
-        h.ServerCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(cert, password)));
+    if (certificate is null) return;
+    builder.WebHost.UseKestrelHttpsConfiguration();
+    builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
 });
 if (app.Urls.Count == 0 && !rest.Contains("--urls") && Environment.GetEnvironmentVariable("ASPNETCORE_URLS") is null)
     app.Urls.Add(cert is null ? "http://127.0.0.1:5080" : "https://127.0.0.1:5443");
 app.Logger.LogInformation("orbivane-server on {Engine}, schema {Schema}", store.Engine, await store.SchemaVersionAsync(CancellationToken.None));
-await app.RunAsync();
+try
+{
+    await app.RunAsync();
+}
+catch (Exception e) when (e is IOException or InvalidOperationException)
+{
+    // An address in use or not allowed, HTTPS without a certificate: one line, not a stack trace.
+    Console.Error.WriteLine($"orbivane-server: {e.Message}");
+    return 1;
+}
 return 0;

@@ -14,13 +14,18 @@ public sealed partial class ServerProcess : IDisposable
     readonly Process _process;
     readonly List<string> _lines = new();
 
-    public ServerProcess(params string[] args)
+    public ServerProcess(params string[] args) : this(null, "http://127.0.0.1:0", args)
+    {
+    }
+
+    public ServerProcess(IReadOnlyDictionary<string, string>? environment, string urls, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "orbivane-server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.ArgumentList.Add(urls);
         foreach (var a in args) start.ArgumentList.Add(a);
         _process = Process.Start(start)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -201,5 +206,62 @@ public sealed class ServerProcessTests
         Assert.True(File.Exists(Path.Combine(folder.Path, "games.db")));
         Assert.DoesNotContain("password-1234", server.Output);
         Assert.DoesNotContain(credential, server.Output);
+    }
+}
+
+public sealed class HttpsTests
+{
+    [Fact]
+    public async Task Given_a_certificate_the_server_speaks_HTTPS_and_the_password_of_the_certificate_comes_from_the_environment()
+    {
+        using var folder = new TempFolder();
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(folder.Path, "server.pfx");
+        await File.WriteAllBytesAsync(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "cert-secret"));
+        using var server = new ServerProcess(new Dictionary<string, string> { ["ORBIVANE_CERT_PASSWORD"] = "cert-secret" },
+            "https://127.0.0.1:0", "--data-dir", folder.Path, "--cert", pfx);
+        Assert.Equal("https", server.Address.Scheme);
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == cert.Thumbprint };
+        using var http = new HttpClient(handler) { BaseAddress = server.Address };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+    }
+}
+
+public sealed class ServerCommandLineTests
+{
+    [Theory]
+    [InlineData("--rate-limit|lots", 2, "--rate-limit needs a number of requests a second")]
+    [InlineData("--db", 2, "--db needs a value")]
+    [InlineData("--cert|{dir}/missing.pfx", 1, "the certificate")]
+    [InlineData("--db|{dir}", 1, "the sqlite database can't be used")]
+    public async Task Bad_server_options_are_refused_in_one_line(string args, int exitCode, string says)
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orbivane-server.dll"));
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
+        foreach (var a in args.Split('|')) start.ArgumentList.Add(a.Replace("{dir}", folder.Path));
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the server kept running");
+        }
+        Assert.Equal(exitCode, p.ExitCode);
+        var said = await stderr;
+        Assert.Contains(says, said);
+        Assert.Single(said.Trim().Split('\n'));
+        await stdout;
     }
 }

@@ -173,6 +173,8 @@ public abstract class SqlGameStore : IGameStore
                 {
                     await ExecAsync(connection, tx, "UPDATE scores SET value = @v, updated = @t WHERE board = @b AND scope = @s AND player_id = @p", ct,
                         ("b", board), ("s", scope), ("p", playerId), ("v", value), ("t", Now()));
+                    // The lower value's count row first, always: two reports moving between the same two
+                    // values lock them in one order and never wait on each other in a circle.
                     await CountAsync(connection, tx, board, scope, was, -1, ct);
                     await CountAsync(connection, tx, board, scope, value, +1, ct);
                 }

@@ -52,6 +52,7 @@ public static class GamesServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SignInLimiter>();
         builder.Services.AddSingleton<CredentialCache>();
+        builder.Services.AddHostedService<ReportKeyPruner>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(r =>
         {
@@ -96,6 +97,30 @@ public static class GamesServer
             if (http.Response.StatusCode >= 500) log.LogWarning("{Method} {Route} {Status} {Ms:F1}ms", http.Request.Method, route, http.Response.StatusCode, ms);
             else log.LogDebug("{Method} {Route} {Status} {Ms:F1}ms", http.Request.Method, route, http.Response.StatusCode, ms);
         }
+    }
+}
+
+/// <summary>Once an hour, forgets report keys older than 30 days, so the key table stays the size of a month of reports.</summary>
+public sealed class ReportKeyPruner(IGameStore store, ILogger<ReportKeyPruner> log) : BackgroundService
+{
+    public static readonly TimeSpan KeptFor = TimeSpan.FromDays(30);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+        do
+        {
+            try
+            {
+                var n = await store.ForgetReportKeysAsync(KeptFor, stoppingToken);
+                if (n > 0) log.LogInformation("forgot {Keys} report keys older than {Days} days", n, KeptFor.TotalDays);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            {
+                log.LogWarning("report keys could not be pruned: {Problem}", e.Message);
+            }
+        }
+        while (await timer.WaitForNextTickAsync(stoppingToken));
     }
 }
 

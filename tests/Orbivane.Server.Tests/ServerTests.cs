@@ -218,7 +218,8 @@ public sealed class ServerTests
             var stores = Enumerable.Range(0, 6).Select(_ => Open()).ToList();
             await Task.WhenAll(stores.Select(s => Task.Run(() => s.MigrateAsync(CancellationToken.None))));
             await stores[0].MigrateAsync(CancellationToken.None);   // and again: nothing to do
-            foreach (var s in stores) Assert.Equal(1, await s.SchemaVersionAsync(CancellationToken.None));
+            foreach (var s in stores) Assert.Equal(((SqlGameStore)s).LatestSchema, await s.SchemaVersionAsync(CancellationToken.None));
+            Assert.Equal(2, ((SqlGameStore)stores[0]).LatestSchema);
             foreach (var s in stores) await s.DisposeAsync();
         }
         finally
@@ -227,13 +228,32 @@ public sealed class ServerTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Migrating_again_changes_nothing_and_report_keys_older_than_their_time_are_forgotten(string engine)
+    {
+        await using var host = await TestServerHost.StartAsync(engine);
+        using var http = host.Client();
+        var alice = await Register(http, "alice");
+        using (var request = Http.Json(HttpMethod.Post, $"v1/boards/{Score}/scores", "{\"value\":5}", alice))
+        {
+            request.Headers.Add(GamesApi.IdempotencyHeader, "old-key");
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+        Assert.Equal(0, await host.Store.ForgetReportKeysAsync(TimeSpan.FromDays(30), CancellationToken.None));
+        Assert.Equal(1, await host.Store.ForgetReportKeysAsync(TimeSpan.FromMilliseconds(-1000), CancellationToken.None));
+        await host.Store.MigrateAsync(CancellationToken.None);   // at the newest already: nothing to do
+        Assert.Equal(2, await host.Store.SchemaVersionAsync(CancellationToken.None));
+    }
+
     [Fact]
     public async Task Health_answers_with_the_engine_and_schema()
     {
         await using var host = await TestServerHost.StartAsync("sqlite");
         using var http = host.Client();
         var health = await http.GetFromJsonAsync<HealthReply>("healthz");
-        Assert.Equal(new HealthReply("ok", "sqlite", 1), health);
+        Assert.Equal(new HealthReply("ok", "sqlite", 2), health);
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Writes the saved game if it is still at <paramref name="expectedVersion"/>; returns the new version, or null when it was not.</summary>
     Task<long?> CommitSaveAsync(long playerId, string name, long expectedVersion, byte[] data, CancellationToken ct);
 
+    /// <summary>Forgets report keys older than <paramref name="age"/>; returns how many.</summary>
+    Task<int> ForgetReportKeysAsync(TimeSpan age, CancellationToken ct);
+
     /// <summary>Fills a board with many made-up players at once, for the load benchmark.</summary>
     Task SeedAsync(string board, string scope, int players, int seed, CancellationToken ct);
 }

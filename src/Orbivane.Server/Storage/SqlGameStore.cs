@@ -48,7 +48,12 @@ public abstract class SqlGameStore : IGameStore
         CREATE TABLE reports (player_id BIGINT NOT NULL, idem_key TEXT NOT NULL, board TEXT NOT NULL, value BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (player_id, idem_key));
         CREATE TABLE saves (player_id BIGINT NOT NULL REFERENCES players (id), name TEXT NOT NULL, data {BytesColumn} NOT NULL, version BIGINT NOT NULL, modified BIGINT NOT NULL, PRIMARY KEY (player_id, name));
         """,
+        // 2: report keys are kept for a while, not for ever; the index finds the old ones.
+        "CREATE INDEX reports_by_time ON reports (at)",
     };
+
+    /// <summary>The schema version this server brings the database to.</summary>
+    public int LatestSchema => Migrations.Count;
 
     public async Task MigrateAsync(CancellationToken ct)
     {
@@ -312,6 +317,17 @@ public abstract class SqlGameStore : IGameStore
         if (n == 0) return null;
         await tx.CommitAsync(ct);
         return expectedVersion + 1;
+    }
+
+    /// <summary>Forgets report keys older than <paramref name="age"/>: a retry comes within minutes, not weeks.</summary>
+    public async Task<int> ForgetReportKeysAsync(TimeSpan age, CancellationToken ct)
+    {
+        using var turn = await WriterTurnAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, false, ct);
+        var n = await ExecAsync(connection, tx, "DELETE FROM reports WHERE at < @t", ct, ("t", Now() - (long)age.TotalMilliseconds));
+        await tx.CommitAsync(ct);
+        return n;
     }
 
     // ------------------------------------------------------------------ seeding

@@ -53,7 +53,10 @@ public sealed class LocalGamesBackend : IGamesBackend
 {
     readonly GamesCloud _cloud;
     readonly bool _ownsCloud;
+    // The latest report keys: a retry comes soon after its first try, so a short memory is enough.
+    const int RememberedKeys = 256;
     readonly HashSet<string> _seenKeys = new(StringComparer.Ordinal);
+    readonly Queue<string> _keyOrder = new();
 
     public LocalGamesBackend(GamesCloud cloud, string player, bool ownsCloud = false)
     {
@@ -80,7 +83,10 @@ public sealed class LocalGamesBackend : IGamesBackend
     {
         // A board keeps each player's best, so a repeated report could not count twice anyway; the key
         // is still honoured for the same answer as the server's.
-        if (_seenKeys.Add(idempotencyKey)) _cloud.SubmitScore(board, Player, value);
+        if (!_seenKeys.Add(idempotencyKey)) return Task.FromResult(GamesStatus.Success);
+        _keyOrder.Enqueue(idempotencyKey);
+        if (_keyOrder.Count > RememberedKeys) _seenKeys.Remove(_keyOrder.Dequeue());
+        _cloud.SubmitScore(board, Player, value);
         return Task.FromResult(GamesStatus.Success);
     }
 

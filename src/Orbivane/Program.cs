@@ -30,6 +30,7 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in player taps and restarts by itself (demo mode; long headless launches)" };
         var showColliders = new Option<bool>("--show-colliders") { Description = "Draw the physics shapes over the scene (window only)" };
+        var server = new Option<string?>("--server") { Description = "Play against an online games server (orbivane-server) instead of the embedded service; the password comes from ORBIVANE_PASSWORD", HelpName = "URL" };
         var player = new Option<string?>("--player") { Description = "Games-service account (default: the OS user)", HelpName = "NAME" };
         var serviceLatency = new Option<double?>("--service-latency") { Description = "Games-service latency in milliseconds (default 150)", HelpName = "MS" };
         var serviceFaults = new Option<double>("--service-faults") { Description = "Share of games-service requests that fail, 0 to 1", HelpName = "RATE" };
@@ -48,7 +49,7 @@ public static class Program
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, server, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : Launcher.Run(new RunOptions
@@ -70,6 +71,7 @@ public static class Program
             Mute = parsed.GetValue(mute),
             Autopilot = parsed.GetValue(autopilot),
             ShowColliders = parsed.GetValue(showColliders),
+            Server = parsed.GetValue(server),
             Player = parsed.GetValue(player),
             ServiceLatencyMs = parsed.GetValue(serviceLatency),
             ServiceFaults = parsed.GetValue(serviceFaults),
@@ -91,10 +93,16 @@ public static class Program
 
         var cloudCloudDir = new Option<string?>("--cloud-dir") { Description = "The games service's data (default $XDG_DATA_HOME/orbivane-cloud)", HelpName = "DIR" };
         var cloudPlayer = new Option<string?>("--player") { Description = "Whose record to print (default: the OS user)", HelpName = "NAME" };
+        var cloudServer = new Option<string?>("--server") { Description = "Ask an online games server instead of the cloud dir (the record needs ORBIVANE_PASSWORD or this device's sign-in)", HelpName = "URL" };
+        var cloudDataDir = new Option<string?>("--data-dir") { Description = "With --server: the device whose sign-in to use (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
         var cloudCommand = new Command("cloud", "Print the player's cloud save record and the leaderboards as JSON");
         cloudCommand.Options.Add(cloudCloudDir);
         cloudCommand.Options.Add(cloudPlayer);
-        cloudCommand.SetAction(parsed => StoreCommands.PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
+        cloudCommand.Options.Add(cloudServer);
+        cloudCommand.Options.Add(cloudDataDir);
+        cloudCommand.SetAction(parsed => parsed.GetValue(cloudServer) is { } url
+            ? StoreCommands.PrintServerCloud(url, parsed.GetValue(cloudPlayer), parsed.GetValue(cloudDataDir), stdout, stderr)
+            : StoreCommands.PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
         root.Subcommands.Add(cloudCommand);
 
         var result = root.Parse(args);

@@ -52,9 +52,13 @@ sealed class WindowPresses(PointerInput input, bool reportFocusLoss)
                 case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
                 case KeyboardKey.Escape: escape = true; break;
                 case KeyboardKey.F11: f11 = true; break;
+                case KeyboardKey.Backspace: _input.QueueBackspace(); break;
                 case >= KeyboardKey.A and <= KeyboardKey.Z: _input.QueueKey((char)('A' + (key - KeyboardKey.A))); break;
             }
         }
+        // Typed characters, as the keyboard layout makes them, for a text field that has the keyboard.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) _input.QueueText(char.ConvertFromUtf32(c));
         var devices = new DeviceState(
             Space: space,
             Enter: enter,

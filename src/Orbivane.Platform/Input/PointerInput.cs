@@ -67,6 +67,26 @@ public sealed class PointerInput
         return bit is >= 0 and < 26 && (_keysThisFrame & (1u << bit)) != 0;
     }
 
+    // Text typed into a field (a sign-in prompt): characters and backspaces, queued for the next frame.
+    readonly System.Text.StringBuilder _queuedText = new();
+    int _queuedBackspaces;
+
+    /// <summary>Queues typed text for the next frame (hosts report the keyboard's characters here).</summary>
+    public void QueueText(string text) => _queuedText.Append(text);
+
+    public void QueueBackspace() => _queuedBackspaces++;
+
+    /// <summary>The text typed this frame ("" when none).</summary>
+    public string TextThisFrame { get; private set; } = "";
+
+    public int BackspacesThisFrame { get; private set; }
+
+    /// <summary>
+    /// While a text field has the keyboard: letter keys are text, not the game's shortcuts, and keys
+    /// that would tap (Space, Enter) do not reach the rocket. The field sets and clears it.
+    /// </summary>
+    public bool CapturingText { get; set; }
+
     // Escape and the window losing its focus: queued for the next frame.
     bool _queuedEscape, _queuedFocusLost;
 
@@ -118,8 +138,15 @@ public sealed class PointerInput
         PressedThisFrame = false;
         TapThisFrame = false;
         UiPressesThisFrame = 0;
-        _keysThisFrame = _queuedKeys;
+        _keysThisFrame = CapturingText ? 0 : _queuedKeys;
         _queuedKeys = 0;
+        if (_queuedText.Length > 0 || TextThisFrame.Length > 0)
+        {
+            TextThisFrame = _queuedText.ToString();
+            _queuedText.Clear();
+        }
+        BackspacesThisFrame = _queuedBackspaces;
+        _queuedBackspaces = 0;
         EscapePressed = _queuedEscape;
         FocusLostThisFrame = _queuedFocusLost;
         _queuedEscape = _queuedFocusLost = false;
@@ -139,6 +166,7 @@ public sealed class PointerInput
                     continue;
                 }
             }
+            if (CapturingText && press.Source == PressSource.Key) continue;
             TapThisFrame = true;
         }
     }

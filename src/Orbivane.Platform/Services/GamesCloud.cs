@@ -129,6 +129,46 @@ public sealed class GamesCloud : IDisposable
         return list;
     }
 
+    /// <summary>A page of the board from <paramref name="offset"/> on, with the board's size.</summary>
+    public BoardPage Page(string board, int offset, int limit)
+    {
+        using var cmd = Command(
+            "SELECT player, value, (SELECT count(*) FROM scores b WHERE b.board = s.board AND b.value > s.value) + 1 AS rank " +
+            "FROM scores s WHERE board = $b ORDER BY value DESC, player ASC LIMIT $n OFFSET $o");
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$n", Math.Max(0, limit));
+        cmd.Parameters.AddWithValue("$o", Math.Max(0, offset));
+        var list = new List<LeaderboardEntry>();
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) list.Add(new LeaderboardEntry((int)reader.GetInt64(2), reader.GetString(0), reader.GetInt64(1)));
+        using var count = Command("SELECT count(*) FROM scores WHERE board = $b");
+        count.Parameters.AddWithValue("$b", board);
+        return new BoardPage((long)count.ExecuteScalar()!, Math.Max(0, offset), list);
+    }
+
+    /// <summary>The player's line on the board, or null when they have none.</summary>
+    public LeaderboardEntry? EntryOf(string board, string player)
+    {
+        if (BestOf(board, player) is not { } value) return null;
+        using var cmd = Command("SELECT count(*) FROM scores WHERE board = $b AND value > $v");
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$v", value);
+        return new LeaderboardEntry((int)(long)cmd.ExecuteScalar()! + 1, player, value);
+    }
+
+    /// <summary>Up to <paramref name="count"/> lines above the player's, theirs, and as many below, in board order.</summary>
+    public IReadOnlyList<LeaderboardEntry> Around(string board, string player, int count)
+    {
+        if (EntryOf(board, player) is not { } me) return Array.Empty<LeaderboardEntry>();
+        using var cmd = Command("SELECT count(*) FROM scores WHERE board = $b AND (value > $v OR (value = $v AND player < $p))");
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$v", me.Value);
+        cmd.Parameters.AddWithValue("$p", player);
+        var position = (int)(long)cmd.ExecuteScalar()!;
+        var from = Math.Max(0, position - Math.Max(0, count));
+        return Page(board, from, position - from + 1 + Math.Max(0, count)).Entries;
+    }
+
     /// <summary>The player's best value on the board, or null.</summary>
     public long? BestOf(string board, string player)
     {
@@ -184,6 +224,44 @@ public sealed class GamesCloud : IDisposable
             cmd.ExecuteNonQuery();
         }
         return MetaOf(player, name)!;
+    }
+
+    /// <summary>
+    /// Replaces the saved game's data only if it is still at <paramref name="expectedVersion"/> (0: there is
+    /// none yet, or it holds nothing); returns the new version's metadata, or null when it moved on.
+    /// </summary>
+    public SavedGameMeta? TryCommitSave(string player, string name, long expectedVersion, byte[] data)
+    {
+        using var tx = _connection.BeginTransaction();
+        using (var create = Command("INSERT INTO saves (player, name, data, version, modified) VALUES ($p, $n, zeroblob(0), 0, $t) ON CONFLICT (player, name) DO NOTHING"))
+        {
+            create.Transaction = tx;
+            create.Parameters.AddWithValue("$p", player);
+            create.Parameters.AddWithValue("$n", name);
+            create.Parameters.AddWithValue("$t", Now());
+            create.ExecuteNonQuery();
+        }
+        using var cmd = Command("UPDATE saves SET data = $d, version = version + 1, modified = $t WHERE player = $p AND name = $n AND version = $e");
+        cmd.Transaction = tx;
+        cmd.Parameters.AddWithValue("$p", player);
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.Add("$d", SqliteType.Blob).Value = data;
+        cmd.Parameters.AddWithValue("$t", Now());
+        cmd.Parameters.AddWithValue("$e", expectedVersion);
+        if (cmd.ExecuteNonQuery() == 0) return null;
+        tx.Commit();
+        return MetaOf(player, name);
+    }
+
+    /// <summary>The names of the player's saved games.</summary>
+    public IReadOnlyList<string> SaveNames(string player)
+    {
+        using var cmd = Command("SELECT name FROM saves WHERE player = $p ORDER BY name");
+        cmd.Parameters.AddWithValue("$p", player);
+        var list = new List<string>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) list.Add(reader.GetString(0));
+        return list;
     }
 
     public IReadOnlyList<string> Players()

@@ -21,33 +21,56 @@ public sealed class GamesService
     public const string SignedOutMarker = "games-signed-out";
 
     readonly Engine _engine;
-    readonly GamesCloud? _cloud;
+    readonly IGamesBackend? _backend;
     readonly Rng _faults;
     readonly string? _markerPath;
     bool _signedOutHere;
+    long _reportSequence;
+    // A server's requests under way, so a closing game can let them reach the server.
+    readonly HashSet<Task> _underway = new();
+    readonly string _reportPrefix;
+    readonly GamesOutbox? _outbox;
+    bool _flushing;
 
+    /// <summary>The embedded service on a cloud database (null: unreachable).</summary>
     public GamesService(Engine engine, GamesCloud? cloud, GamesServiceOptions options)
+        : this(engine, cloud is null ? null : new LocalGamesBackend(cloud, CheckedPlayer(options)), options)
+    {
+    }
+
+    /// <summary>The service on any backend: the embedded cloud database or an online server.</summary>
+    public GamesService(Engine engine, IGamesBackend? backend, GamesServiceOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrWhiteSpace(options.Player)) throw new ArgumentException("the player needs a name", nameof(options));
         _engine = engine;
-        _cloud = cloud;
-        Player = options.Player;
+        _backend = backend;
+        Player = backend?.Player ?? CheckedPlayer(options);
         LatencySeconds = options.LatencySeconds;
         FaultRate = options.FaultRate;
         _faults = new Rng(options.FaultSeed);
+        // Report keys: unique to this start of the game (a fresh random prefix), counted within it.
+        _reportPrefix = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         if (options.DeviceDir is not null)
         {
             _markerPath = Path.Combine(options.DeviceDir, SignedOutMarker);
             _signedOutHere = File.Exists(_markerPath);
         }
+        // Only a server can be out of reach for real; the embedded service's faults stay as they are drawn.
+        if (backend is { Remote: true }) _outbox = new GamesOutbox(options.DeviceDir);
+    }
+
+    static string CheckedPlayer(GamesServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Player)) throw new ArgumentException("the player needs a name", nameof(options));
+        return options.Player;
     }
 
     /// <summary>An unreachable service: every request fails with a time-out.</summary>
-    public static GamesService Offline(Engine engine) => new(engine, null, new GamesServiceOptions { LatencySeconds = 0 });
+    public static GamesService Offline(Engine engine) => new(engine, (IGamesBackend?)null, new GamesServiceOptions { LatencySeconds = 0 });
 
-    public string Player { get; }
+    public string Player { get; private set; }
     public bool IsSignedIn { get; private set; }
 
     /// <summary>False while the service cannot be reached (no network): every request then times out.</summary>
@@ -67,11 +90,29 @@ public sealed class GamesService
     public long Requests { get; private set; }
     public long Failures { get; private set; }
 
+    /// <summary>Requests sent to a server whose answers have not come back yet.</summary>
+    public int InFlight { get; private set; }
+
+    /// <summary>What waits for the server to be reached again; null for the embedded service.</summary>
+    public GamesOutbox? Outbox => _outbox;
+
+    /// <summary>Raised on the main thread when a sign-in succeeds and a cloud save was owed from a time the server could not be reached.</summary>
+    public event Action? SaveOwed;
+
+    /// <summary>Remembers that a cloud save could not reach the server; it is asked for again at the next sign-in.</summary>
+    public void OweSave() => _outbox?.OweSave(true);
+
     /// <summary>Raised on the main thread when the game asks for the leaderboard screen.</summary>
     public event Action? LeaderboardScreenRequested;
 
-    /// <summary>The cloud database, for tools and tests; null when offline.</summary>
-    public GamesCloud? Cloud => _cloud;
+    /// <summary>The cloud database, for tools and tests; null when offline or on a server.</summary>
+    public GamesCloud? Cloud => (_backend as LocalGamesBackend)?.Cloud;
+
+    /// <summary>Where the data lives; null when offline.</summary>
+    public IGamesBackend? Backend => _backend;
+
+    /// <summary>True when the service is an online server, whose sign-in by hand needs a name and password.</summary>
+    public bool IsOnline => _backend?.Remote == true;
 
     // ------------------------------------------------------------------ sign-in
 
@@ -79,32 +120,74 @@ public sealed class GamesService
     public void SignInSilently(Action<bool> done)
     {
         var fault = Draw();
-        Deliver("silent sign-in", fault, () =>
-        {
-            if (_signedOutHere) return GamesStatus.AuthenticationError;
-            SignInNow();
-            return GamesStatus.Success;
-        }, status => done(status == GamesStatus.Success));
+        Deliver("silent sign-in", fault, b => _signedOutHere ? Task.FromResult(GamesStatus.AuthenticationError) : b.SignInSilently(),
+            status =>
+            {
+                if (status == GamesStatus.Success) SignedIn();
+                done(status == GamesStatus.Success);
+            });
     }
 
     /// <summary>Signs in with the service's prompt, which the player accepts; a remembered sign-out is forgotten.</summary>
-    public void SignInPrompted(Action<SignInStatus>? done = null)
+    public void SignInPrompted(Action<SignInStatus>? done = null) => SignInPrompted(null, null, done);
+
+    /// <summary>Signs in with the name and password the player gave (the embedded service needs neither).</summary>
+    public void SignInPrompted(string? name, string? password, Action<SignInStatus>? done)
     {
         var fault = Draw();
-        Deliver("sign-in", fault, () =>
+        Deliver("sign-in", fault, b => b.SignIn(name, password), status =>
         {
-            SetSignedOutHere(false);
-            SignInNow();
-            return GamesStatus.Success;
-        }, status => done?.Invoke(status == GamesStatus.Success ? SignInStatus.Success : SignInStatus.Failed));
+            if (status == GamesStatus.Success)
+            {
+                SetSignedOutHere(false);
+                SignedIn();
+            }
+            done?.Invoke(status == GamesStatus.Success ? SignInStatus.Success : SignInStatus.Failed);
+        });
     }
 
-    /// <summary>Signs out at once and remembers it on this device.</summary>
+    /// <summary>Signs out at once and remembers it on this device; a server's credential is revoked.</summary>
     public void SignOut()
     {
         IsSignedIn = false;
         SetSignedOutHere(true);
         Debug("signed out");
+        if (_backend is { Remote: true } remote) Forget(remote.SignOut());
+    }
+
+    static void Forget(Task task) => task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+
+    void SignedIn()
+    {
+        IsSignedIn = true;
+        if (_backend is not null) Player = _backend.Player;
+        if (_outbox is null) return;
+        SendOutbox();
+        if (_outbox.SaveOwed)
+        {
+            _outbox.OweSave(false);
+            SaveOwed?.Invoke();
+        }
+    }
+
+    static bool Unreachable(GamesStatus status) => status is GamesStatus.TimeOut or GamesStatus.InternalError;
+
+    /// <summary>Sends the queued reports, oldest first, one at a time, until one fails.</summary>
+    void SendOutbox()
+    {
+        if (_outbox is null || _flushing || !IsSignedIn || _outbox.Reports.Count == 0) return;
+        _flushing = true;
+        var head = _outbox.Reports[0];
+        var fault = Draw();
+        Deliver($"queued report {head.Value} to {head.Board}", fault, b => b.Report(head.Board, head.Value, head.Key), status =>
+        {
+            _flushing = false;
+            if (status == GamesStatus.Success || status == GamesStatus.BadInput)
+            {
+                _outbox.Remove(head);
+                SendOutbox();
+            }
+        });
     }
 
     // ------------------------------------------------------------------ leaderboards
@@ -113,25 +196,53 @@ public sealed class GamesService
     public void ReportScore(string board, long value, Action<bool>? done = null)
     {
         var fault = Draw();
-        Deliver($"report {value} to {board}", fault, () =>
+        // One key per report, kept across its retries, so a retry after a time-out counts once.
+        var key = _reportPrefix + "-" + (++_reportSequence).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Deliver($"report {value} to {board}", fault, b =>
         {
-            if (!IsSignedIn) return GamesStatus.AuthenticationError;
-            if (string.IsNullOrEmpty(board)) return GamesStatus.BadInput;
-            _cloud!.SubmitScore(board, Player, value);
-            return GamesStatus.Success;
-        }, status => done?.Invoke(status == GamesStatus.Success));
+            if (!IsSignedIn) return Task.FromResult(GamesStatus.AuthenticationError);
+            if (string.IsNullOrEmpty(board)) return Task.FromResult(GamesStatus.BadInput);
+            return b.Report(board, value, key);
+        }, status =>
+        {
+            // Kept for later when the server could not be reached (or not signed in to yet), with its key.
+            if (_outbox is not null && (Unreachable(status) || (status == GamesStatus.AuthenticationError && !IsSignedIn && !_signedOutHere)))
+                _outbox.Add(board, value, key);
+            else if (status == GamesStatus.Success) SendOutbox();
+            done?.Invoke(status == GamesStatus.Success);
+        });
     }
 
     /// <summary>A board's best values, highest first.</summary>
-    public void LoadStandings(string board, int limit, Action<GamesStatus, IReadOnlyList<LeaderboardEntry>> done)
+    public void LoadStandings(string board, int limit, Action<GamesStatus, IReadOnlyList<LeaderboardEntry>> done) =>
+        LoadPage(board, 0, limit, (status, page) => done(status, page.Entries));
+
+    /// <summary>A page of a board from <paramref name="offset"/> on.</summary>
+    public void LoadPage(string board, int offset, int limit, Action<GamesStatus, BoardPage> done)
+    {
+        var fault = Draw();
+        var result = BoardPage.Empty;
+        Deliver($"page {offset} of {board}", fault, async b =>
+        {
+            if (!IsSignedIn) return GamesStatus.AuthenticationError;
+            var reply = await b.Page(board, offset, limit);
+            if (reply.Value is not null) result = reply.Value;
+            return reply.Status;
+        }, status => done(status, result));
+    }
+
+    /// <summary>The signed-in player's line and the lines around it (<paramref name="count"/> each side).</summary>
+    public void LoadAroundMe(string board, int count, Action<GamesStatus, IReadOnlyList<LeaderboardEntry>> done)
     {
         var fault = Draw();
         IReadOnlyList<LeaderboardEntry> result = Array.Empty<LeaderboardEntry>();
-        Deliver("standings of " + board, fault, () =>
+        var player = Player;
+        Deliver("around me on " + board, fault, async b =>
         {
             if (!IsSignedIn) return GamesStatus.AuthenticationError;
-            result = _cloud!.Standings(board, limit);
-            return GamesStatus.Success;
+            var reply = await b.Around(board, player, count);
+            if (reply.Value is not null) result = reply.Value;
+            return reply.Status;
         }, status => done(status, result));
     }
 
@@ -145,19 +256,20 @@ public sealed class GamesService
     // ------------------------------------------------------------------ saved games
 
     /// <summary>
-    /// Opens the player's saved game of this name, made empty if there is none. Versions are kept in
-    /// one place, so there is never a conflict to resolve: the open always gives the latest one.
+    /// Opens the player's saved game of this name, made empty if there is none: the latest version,
+    /// which a commit must name.
     /// </summary>
     public void OpenSavedGame(string name, Action<GamesStatus, SavedGameMeta?> done)
     {
         var fault = Draw();
         SavedGameMeta? meta = null;
-        Deliver("open " + name, fault, () =>
+        Deliver("open " + name, fault, async b =>
         {
             if (!IsSignedIn) return GamesStatus.AuthenticationError;
             if (string.IsNullOrEmpty(name)) return GamesStatus.BadInput;
-            meta = _cloud!.OpenSave(Player, name);
-            return GamesStatus.Success;
+            var reply = await b.OpenSave(name);
+            meta = reply.Value;
+            return reply.Status;
         }, status => done(status, meta));
     }
 
@@ -165,24 +277,27 @@ public sealed class GamesService
     {
         var fault = Draw();
         byte[]? data = null;
-        Deliver("read " + meta.Name, fault, () =>
+        Deliver("read " + meta.Name, fault, async b =>
         {
             if (!IsSignedIn || meta.Player != Player) return GamesStatus.AuthenticationError;
-            data = _cloud!.ReadSave(Player, meta.Name);
-            return data is null ? GamesStatus.BadInput : GamesStatus.Success;
+            var reply = await b.ReadSave(meta);
+            data = reply.Value;
+            return reply.Status;
         }, status => done(status, data));
     }
 
+    /// <summary>Commits if the saved game is still at the version <paramref name="meta"/> was opened at; <see cref="GamesStatus.Conflict"/> when it moved on.</summary>
     public void CommitSavedGame(SavedGameMeta meta, byte[] data, Action<GamesStatus, SavedGameMeta?> done)
     {
         var fault = Draw();
         var copy = (byte[])data.Clone();
         SavedGameMeta? committed = null;
-        Deliver("commit " + meta.Name, fault, () =>
+        Deliver("commit " + meta.Name, fault, async b =>
         {
             if (!IsSignedIn || meta.Player != Player) return GamesStatus.AuthenticationError;
-            committed = _cloud!.CommitSave(Player, meta.Name, copy);
-            return GamesStatus.Success;
+            var reply = await b.CommitSave(meta, copy);
+            committed = reply.Value;
+            return reply.Status;
         }, status => done(status, committed));
     }
 
@@ -198,35 +313,96 @@ public sealed class GamesService
         return (GamesStatus)(1 + _faults.Range(0, 4));
     }
 
-    /// <summary>After the latency: the request's work (unless it fails), then its callback.</summary>
-    void Deliver(string what, GamesStatus fault, Func<GamesStatus> work, Action<GamesStatus> done)
+    /// <summary>
+    /// After the latency: the request's work (unless it fails), then its callback. The embedded
+    /// service works there and then, on the main thread; a server's request runs on a background
+    /// task, and its answer is queued back to the main thread.
+    /// </summary>
+    void Deliver(string what, GamesStatus fault, Func<IGamesBackend, Task<GamesStatus>> work, Action<GamesStatus> done)
     {
         _engine.Schedule(LatencySeconds, () =>
         {
             GamesStatus status = fault;
-            if (status == GamesStatus.Success && (!Reachable || _cloud is null)) status = GamesStatus.TimeOut;
-            if (status == GamesStatus.Success)
+            if (status == GamesStatus.Success && (!Reachable || _backend is null)) status = GamesStatus.TimeOut;
+            if (status != GamesStatus.Success)
             {
-                try
-                {
-                    status = work();
-                }
-                catch (Microsoft.Data.Sqlite.SqliteException e)
-                {
-                    Debug($"{what}: database error ({e.SqliteErrorCode})");
-                    status = GamesStatus.InternalError;
-                }
+                Finish(what, status, done);
+                return;
             }
-            if (status != GamesStatus.Success) Failures++;
-            Debug($"{what}: {status}");
-            done(status);
+            var backend = _backend!;
+            if (!backend.Remote)
+            {
+                Finish(what, RunHere(what, backend, work), done);
+                return;
+            }
+            InFlight++;
+            Task? answered = null;
+            answered = Task.Run(() => work(backend)).ContinueWith(t =>
+            {
+                var result = t.IsCompletedSuccessfully ? t.Result : GamesStatus.InternalError;
+                _engine.Callbacks.Post(() =>
+                {
+                    InFlight--;
+                    if (t.Exception is { } e) Debug($"{what}: {e.InnerException?.GetType().Name}");
+                    Finish(what, result, done);
+                });
+                lock (_underway) _underway.Remove(answered!);
+            }, TaskScheduler.Default);
+            lock (_underway) if (!answered.IsCompleted) _underway.Add(answered);
         });
     }
 
-    void SignInNow()
+    /// <summary>
+    /// At the game's end: waits up to <paramref name="timeout"/> for a server's requests under way (a last
+    /// report, a last save) to be answered, and for the queue of what waits to be on disk. Their answers
+    /// are not delivered any more. The embedded service has nothing under way.
+    /// </summary>
+    public void Close(TimeSpan timeout)
     {
-        _cloud!.EnsurePlayer(Player);
-        IsSignedIn = true;
+        AwaitAnswers(timeout);
+        _outbox?.Flush();
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> until every request sent to a server has its answer queued
+    /// for the next frame. A headless run on a server calls it before each frame, so its frames keep pace
+    /// with the network instead of racing past the answers.
+    /// </summary>
+    public void AwaitAnswers(TimeSpan timeout)
+    {
+        Task[] underway;
+        lock (_underway)
+        {
+            _underway.RemoveWhere(static t => t.IsCompleted);
+            if (_underway.Count == 0) return;
+            underway = _underway.ToArray();
+        }
+        Task.WaitAll(underway, timeout);
+    }
+
+    GamesStatus RunHere(string what, IGamesBackend backend, Func<IGamesBackend, Task<GamesStatus>> work)
+    {
+        try
+        {
+            var task = work(backend);
+            // The embedded service's work is done when it returns.
+            if (task.IsCompletedSuccessfully) return task.Result;
+            if (task.Exception?.InnerException is Microsoft.Data.Sqlite.SqliteException e) Debug($"{what}: database error ({e.SqliteErrorCode})");
+            else if (task.Exception is { } other) throw other.InnerException ?? other;
+            return GamesStatus.InternalError;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Debug($"{what}: database error ({e.SqliteErrorCode})");
+            return GamesStatus.InternalError;
+        }
+    }
+
+    void Finish(string what, GamesStatus status, Action<GamesStatus> done)
+    {
+        if (status != GamesStatus.Success) Failures++;
+        Debug($"{what}: {status}");
+        done(status);
     }
 
     void SetSignedOutHere(bool signedOut)

@@ -8,6 +8,8 @@ public enum GamesStatus
     InternalError,
     AuthenticationError,
     BadInput,
+    /// <summary>A commit named a version the saved game has moved past: read it again, merge, commit.</summary>
+    Conflict,
 }
 
 /// <summary>The result of a sign-in that may prompt the player.</summary>
@@ -23,3 +25,9 @@ public sealed record SavedGameMeta(string Player, string Name, long Version, Dat
 
 /// <summary>One line of a leaderboard: rank (ties share one), player and best value.</summary>
 public sealed record LeaderboardEntry(int Rank, string Player, long Value);
+
+/// <summary>A page of a board: its entries from <paramref name="Offset"/> on, and how many players the board holds.</summary>
+public sealed record BoardPage(long Total, int Offset, IReadOnlyList<LeaderboardEntry> Entries)
+{
+    public static readonly BoardPage Empty = new(0, 0, Array.Empty<LeaderboardEntry>());
+}

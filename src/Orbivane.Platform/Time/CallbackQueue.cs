@@ -12,6 +12,10 @@ public sealed class CallbackQueue
     readonly List<Entry> _pending = new();
     readonly List<Entry> _due = new();
     long _sequence;
+    // Work handed in from other threads (a network request's answer), moved to the queue at the next pass.
+    readonly object _inboxLock = new();
+    readonly List<Action> _inbox = new();
+    volatile int _inboxCount;
 
     internal CallbackQueue(Time time) => _time = time;
 
@@ -33,9 +37,32 @@ public sealed class CallbackQueue
         _pending.Add(new Entry(_time.RealTime + delaySeconds, ++_sequence, callback));
     }
 
+    /// <summary>From any thread: runs <paramref name="callback"/> on the main thread in the next frame.</summary>
+    public void Post(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (_inboxLock)
+        {
+            _inbox.Add(callback);
+            _inboxCount = _inbox.Count;
+        }
+    }
+
+    /// <summary>Answers handed in from other threads that have not reached the queue yet.</summary>
+    public int PostedCount => _inboxCount;
+
     /// <summary>Runs every callback that is due; called once a frame by the engine.</summary>
     internal void RunDue()
     {
+        if (_inboxCount > 0)
+        {
+            lock (_inboxLock)
+            {
+                foreach (var posted in _inbox) _pending.Add(new Entry(_time.RealTime, ++_sequence, posted));
+                _inbox.Clear();
+                _inboxCount = 0;
+            }
+        }
         if (_pending.Count == 0) return;
         // The same tolerance as the timed sequences: a delay of whole frames does not slip a frame.
         double now = _time.RealTime + 1e-6;

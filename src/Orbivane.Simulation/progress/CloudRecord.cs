@@ -13,19 +13,28 @@ public sealed record RecordValues(int BestScore, int Tokens, int[] Skins, int Le
 {
     public const int FieldCount = 24;
 
+    /// <summary>
+    /// For values read from a store: which skin keys the store holds. A skin whose key is absent reads
+    /// as its default, which is not the player's choice and never wins a merge. Null: every value is real
+    /// (a record's).
+    /// </summary>
+    public bool[]? SkinsStored { get; init; }
+
     /// <summary>What the record writer reads from the store, with its defaults.</summary>
     public static RecordValues FromStore(PlayerPrefs prefs)
     {
         var skins = new int[SkinCatalogue.RecordSkins.Length];
         for (int i = 0; i < skins.Length; i++)
             skins[i] = SkinCatalogue.RecordSkins[i].key.Get(prefs, SkinCatalogue.RecordSkins[i].defaultValue);
+        var stored = new bool[skins.Length];
+        for (int i = 0; i < stored.Length; i++) stored[i] = SkinCatalogue.RecordSkins[i].key.Exists(prefs);
         return new RecordValues(
             StoredRecord.BestScore.Get(prefs, StoredRecord.Defaults.BestScore),
             StoredRecord.Tokens.Get(prefs, StoredRecord.Defaults.Tokens),
             skins,
             StoredRecord.Level.Get(prefs, StoredRecord.Defaults.Level),
             StoredRecord.Exp.Get(prefs, StoredRecord.Defaults.ExpForRecord),
-            StoredRecord.ScoreLvlUp.Get(prefs, StoredRecord.Defaults.ScoreLvlUp));
+            StoredRecord.ScoreLvlUp.Get(prefs, StoredRecord.Defaults.ScoreLvlUp)) { SkinsStored = stored };
     }
 
     /// <summary>Writes all 24 keys, in record order, as one change: a restore lands whole or not at all.</summary>
@@ -95,6 +104,11 @@ public static class CloudRecord
     {
         values = null;
         var fields = (text ?? "").Split(Separator);
+        if (fields.Length > RecordValues.FieldCount)
+        {
+            problem = $"{fields.Length} fields instead of {RecordValues.FieldCount}, perhaps from a newer version of the game";
+            return false;
+        }
         if (fields.Length != RecordValues.FieldCount)
         {
             problem = $"{fields.Length} fields instead of {RecordValues.FieldCount}";
@@ -129,6 +143,9 @@ public static class CloudRecord
         return true;
     }
 
+    /// <summary>A record with more fields than this game writes: a newer version's, never to be written over.</summary>
+    public static bool IsFromNewerVersion(string text) => (text ?? "").Split(Separator).Length > RecordValues.FieldCount;
+
     /// <summary>The empty record: a saved game that holds nothing yet.</summary>
     public static bool IsEmpty(string text) => string.IsNullOrWhiteSpace(text);
 
@@ -140,6 +157,9 @@ public static class CloudRecord
     {
         // White space, a sign, a decimal separator and an exponent; no group separators.
         const NumberStyles styles = NumberStyles.Float;
+        // A comma with no dot is a decimal separator (a record never has group separators), in any culture.
+        if (field.Contains(',') && !field.Contains('.') && field.IndexOf(',') == field.LastIndexOf(','))
+            field = field.Replace(',', '.');
         if (!float.TryParse(field, styles, CultureInfo.InvariantCulture, out value)
             && !float.TryParse(field, styles, culture, out value))
             return false;

@@ -12,21 +12,33 @@ public static class CloudReport
     public const string SaveName = "SaveGames";
     public const int LeaderboardRows = 100;
 
-    public static string ToJson(GamesCloud cloud, string player)
+    /// <summary>What the report prints: the saved game (null when there is none) and both boards.</summary>
+    public sealed record Snapshot(string Player, string SourceName, string Source, SavedGameMeta? Meta, byte[]? Data, string? SaveProblem,
+        Board Score, Board Level);
+
+    public sealed record Board(string Id, long? PlayerBest, IReadOnlyList<LeaderboardEntry> Entries);
+
+    public static string ToJson(GamesCloud cloud, string player) => ToJson(new Snapshot(player, "cloudDatabase", cloud.Path,
+        cloud.MetaOf(player, SaveName), cloud.ReadSave(player, SaveName), null,
+        new Board(GamesSettings.ScoreLeaderboardId, cloud.BestOf(GamesSettings.ScoreLeaderboardId, player), cloud.Standings(GamesSettings.ScoreLeaderboardId, LeaderboardRows)),
+        new Board(GamesSettings.LevelLeaderboardId, cloud.BestOf(GamesSettings.LevelLeaderboardId, player), cloud.Standings(GamesSettings.LevelLeaderboardId, LeaderboardRows))));
+
+    public static string ToJson(Snapshot snapshot)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("player", player);
-            w.WriteString("cloudDatabase", cloud.Path);
+            w.WriteString("player", snapshot.Player);
+            w.WriteString(snapshot.SourceName, snapshot.Source);
 
-            var meta = cloud.MetaOf(player, SaveName);
-            var data = cloud.ReadSave(player, SaveName);
+            var meta = snapshot.Meta;
+            var data = snapshot.Data;
             w.WriteStartObject("saveGames");
             if (meta is null || data is null)
             {
                 w.WriteNull("record");
+                if (snapshot.SaveProblem is { } why) w.WriteString("problem", why);
             }
             else
             {
@@ -51,8 +63,8 @@ public static class CloudReport
             w.WriteEndObject();
 
             w.WriteStartObject("leaderboards");
-            WriteBoard(w, cloud, player, "score", GamesSettings.ScoreLeaderboardId);
-            WriteBoard(w, cloud, player, "level", GamesSettings.LevelLeaderboardId);
+            WriteBoard(w, "score", snapshot.Score);
+            WriteBoard(w, "level", snapshot.Level);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -71,14 +83,14 @@ public static class CloudReport
         w.WriteEndObject();
     }
 
-    static void WriteBoard(Utf8JsonWriter w, GamesCloud cloud, string player, string name, string id)
+    static void WriteBoard(Utf8JsonWriter w, string name, Board board)
     {
         w.WriteStartObject(name);
-        w.WriteString("id", id);
-        if (cloud.BestOf(id, player) is { } best) w.WriteNumber("playerBest", best);
+        w.WriteString("id", board.Id);
+        if (board.PlayerBest is { } best) w.WriteNumber("playerBest", best);
         else w.WriteNull("playerBest");
         w.WriteStartArray("entries");
-        foreach (var e in cloud.Standings(id, LeaderboardRows))
+        foreach (var e in board.Entries)
         {
             w.WriteStartObject();
             w.WriteNumber("rank", e.Rank);

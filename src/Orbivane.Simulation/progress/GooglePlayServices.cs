@@ -14,6 +14,13 @@ namespace Orbivane.Progress;
 /// follows the restore; a restore whose open or read failed is asked for again at the next save
 /// request or sign-in. "isFirstTime" is stored only once the restore has finished: the record was
 /// merged in, the cloud held no record yet, or the record was refused as invalid.
+/// <para>A save never moves the cloud backwards: it opens and reads the cloud's record, merges it with
+/// the store by the restore's rule (and writes what the merge brought into the store too), and commits
+/// only at the version it read. A commit refused as stale (another device wrote meanwhile) is read,
+/// merged and tried again, a few times at most. One save runs at a time; requests made meanwhile
+/// become one more save after it. A record this game cannot read is never written over: one with more
+/// fields than 24 (a newer version's) stops cloud saves until the game can read it; any other is
+/// first kept aside as a saved game of its own, named with the time.</para>
 /// </remarks>
 public sealed class GooglePlayServices : Behaviour
 {
@@ -35,6 +42,14 @@ public sealed class GooglePlayServices : Behaviour
     bool restoreWanted;
     bool restoreInFlight;
     bool saveHeld;
+    // One save at a time; a request made meanwhile becomes one more save after it.
+    bool saveInFlight;
+    bool saveAgain;
+    bool newerRecordLogged;
+
+    /// <summary>Commits tried per save before it gives up (each after a fresh read and merge).</summary>
+    public const int MaxCommitAttempts = 4;
+    public const string AsidePrefix = "SaveGames-refused-";
 
     public bool RestoreWanted => restoreWanted;
     public bool RestoreInFlight => restoreInFlight;
@@ -42,6 +57,9 @@ public sealed class GooglePlayServices : Behaviour
     public int Restores { get; private set; }
     public int SavesSent { get; private set; }
     public int SavesCommitted { get; private set; }
+    public int SaveConflicts { get; private set; }
+    /// <summary>Whether the cloud holds a record of a newer version of the game, which this one leaves alone.</summary>
+    public bool CloudRecordNewer { get; private set; }
 
     protected override void Start()
     {
@@ -52,8 +70,14 @@ public sealed class GooglePlayServices : Behaviour
     void Initialize()
     {
         client.DebugLogging = true;
+        client.SaveOwed += OnSaveOwed;
         SignInUserWithPlayGames();
     }
+
+    protected override void OnDestroy() => client.SaveOwed -= OnSaveOwed;
+
+    /// <summary>A save that could not reach the server before: the store as it is now goes up, merged as always.</summary>
+    void OnSaveOwed() => OpenSaveToCloud(true);
 
     void SignInUserWithPlayGames()
     {
@@ -71,11 +95,34 @@ public sealed class GooglePlayServices : Behaviour
         Log.Write("Cloudsand wurde geladen");
     }
 
-    /// <summary>Sign-in with the service's prompt. It asks for no first restore, but retries one that failed.</summary>
-    public void SignInByHand() => client.SignInPrompted(status =>
+    /// <summary>The prompt that asks an online service's player for a name and a password; null for the embedded service.</summary>
+    public SignInPrompt? prompt;
+
+    /// <summary>
+    /// Sign-in with the service's prompt: an online service asks for a name and a password, the embedded
+    /// one signs in the device's player. It asks for no first restore, but retries one that failed.
+    /// </summary>
+    public void SignInByHand()
+    {
+        if (client.IsOnline && prompt is not null)
+        {
+            prompt.Open();
+            return;
+        }
+        client.SignInPrompted(OnPromptedSignIn);
+    }
+
+    /// <summary>The prompt's sign-in with what the player typed.</summary>
+    public void SignInWith(string name, string password, Action<SignInStatus> done) => client.SignInPrompted(name, password, status =>
+    {
+        OnPromptedSignIn(status);
+        done(status);
+    });
+
+    void OnPromptedSignIn(SignInStatus status)
     {
         if (status == SignInStatus.Success && restoreWanted) OpenSaveToCloud(false);
-    });
+    }
 
     public void SignOut() => client.SignOut();
 
@@ -112,8 +159,122 @@ public sealed class GooglePlayServices : Behaviour
 
     void StartSave()
     {
+        if (saveInFlight)
+        {
+            saveAgain = true;
+            return;
+        }
+        saveInFlight = true;
         SavesSent++;
-        client.OpenSavedGame(SAVE_NAME, SavedGameOpenForSave);
+        TrySave(1);
+    }
+
+    /// <summary>A save that did not get through: an online service owes it until the next sign-in.</summary>
+    void SaveFailed(GamesStatus status)
+    {
+        if (status is GamesStatus.TimeOut or GamesStatus.InternalError or GamesStatus.Conflict) client.OweSave();
+        SaveDone();
+    }
+
+    void SaveDone()
+    {
+        saveInFlight = false;
+        if (!saveAgain) return;
+        saveAgain = false;
+        StartSave();
+    }
+
+    void TrySave(int attempt) => client.OpenSavedGame(SAVE_NAME, (status, meta) =>
+    {
+        if (status != GamesStatus.Success || meta is null)
+        {
+            SaveFailed(status);
+            return;
+        }
+        client.ReadSavedGame(meta, (readStatus, data) =>
+        {
+            if (readStatus != GamesStatus.Success || data is null)
+            {
+                SaveFailed(readStatus);
+                return;
+            }
+            SaveOver(meta, data, attempt);
+        });
+    });
+
+    /// <summary>Commits the store, merged with the cloud's record <paramref name="cloudData"/>, over it.</summary>
+    void SaveOver(SavedGameMeta meta, byte[] cloudData, int attempt)
+    {
+        var text = CloudRecord.FromBytes(cloudData);
+        if (!CloudRecord.IsEmpty(text))
+        {
+            if (CloudRecord.IsFromNewerVersion(text))
+            {
+                CloudRecordNewer = true;
+                if (!newerRecordLogged) Log.Write("Cloud save record comes from a newer version of the game; playing on locally, nothing is saved to the cloud");
+                newerRecordLogged = true;
+                SaveDone();
+                return;
+            }
+            if (CloudRecord.TryParse(text, System.Globalization.CultureInfo.CurrentCulture, out var cloud, out var problem))
+            {
+                var local = RecordValues.FromStore(Prefs);
+                var merged = RecordMerge.Merge(local, cloud!);
+                if (!merged.Equals(local)) merged.WriteTo(Prefs);
+            }
+            else
+            {
+                KeepAside(cloudData, problem!, () => Commit(meta, attempt));
+                return;
+            }
+        }
+        Commit(meta, attempt);
+    }
+
+    void Commit(SavedGameMeta meta, int attempt)
+    {
+        var data = CloudRecord.ToBytes(GetDataToStoreInCloud());
+        client.CommitSavedGame(meta, data, (status, committed) =>
+        {
+            if (status == GamesStatus.Conflict && attempt < MaxCommitAttempts)
+            {
+                SaveConflicts++;
+                TrySave(attempt + 1);
+                return;
+            }
+            if (status == GamesStatus.Conflict) SaveConflicts++;
+            saveUpdate(status, committed);
+            if (status != GamesStatus.Success)
+            {
+                SaveFailed(status);
+                return;
+            }
+            SaveDone();
+        });
+    }
+
+    /// <summary>Keeps a record this game cannot read as a saved game of its own before anything is written over it.</summary>
+    void KeepAside(byte[] data, string problem, Action then)
+    {
+        var name = AsidePrefix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        client.OpenSavedGame(name, (status, meta) =>
+        {
+            if (status != GamesStatus.Success || meta is null)
+            {
+                SaveDone();
+                return;
+            }
+            client.CommitSavedGame(meta, data, (commitStatus, _) =>
+            {
+                if (commitStatus != GamesStatus.Success)
+                {
+                    SaveDone();
+                    return;
+                }
+                Log.Write($"Cloud save record refused ({problem}); kept it as the saved game {name}");
+                then();
+            });
+        });
     }
 
     void StartRestore()
@@ -121,13 +282,6 @@ public sealed class GooglePlayServices : Behaviour
         if (restoreInFlight) return;
         restoreInFlight = true;
         client.OpenSavedGame(SAVE_NAME, SavedGameOpenForRestore);
-    }
-
-    void SavedGameOpenForSave(GamesStatus status, SavedGameMeta? meta)
-    {
-        if (status != GamesStatus.Success || meta is null) return;
-        var data = CloudRecord.ToBytes(GetDataToStoreInCloud());
-        client.CommitSavedGame(meta, data, saveUpdate);
     }
 
     void SavedGameOpenForRestore(GamesStatus status, SavedGameMeta? meta)

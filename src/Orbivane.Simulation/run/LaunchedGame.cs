@@ -21,6 +21,7 @@ public sealed class LaunchedGame : IDisposable
     /// <summary>What the launch opened, closed in the reverse order (also when opening fails half-way).</summary>
     readonly Stack<IDisposable> _opened = new();
     readonly GamesCloud? _cloud;
+    IGamesBackend? _backend;
     RunRecordFiles? _runFiles;
     bool _disposed;
 
@@ -70,8 +71,13 @@ public sealed class LaunchedGame : IDisposable
             if (dataThrowaway) Opened(new ThrowawayDirs(dataDir));
             try
             {
-                cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand, DataDirectoryException.CloudDir, out var cloudThrowaway);
-                if (cloudThrowaway) Opened(new ThrowawayDirs(cloudDir));
+                // With an online server there is no cloud folder to open.
+                cloudDir = null;
+                if (options.Server is null)
+                {
+                    cloudDir = ResolveStoreDir(options.CloudDir, CloudFolder, GamesCloud.FileName, options.PlayedByHand, DataDirectoryException.CloudDir, out var cloudThrowaway);
+                    if (cloudThrowaway) Opened(new ThrowawayDirs(cloudDir));
+                }
             }
             catch (DataDirectoryException e)
             {
@@ -99,6 +105,7 @@ public sealed class LaunchedGame : IDisposable
                 cloudProblem = $"cannot use the cloud dir '{cloudDir}': {(e is StoreUnavailableException s ? $"{s.FilePath}: {s.Reason}" : StoreFile.Reason(e))}";
             }
         }
+        if (options.Server is not null && replay is null) return null;
         Log.Write($"Games service unreachable ({cloudProblem}); playing offline");
         return null;
     }
@@ -118,9 +125,19 @@ public sealed class LaunchedGame : IDisposable
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
         Engine = Opened(new Engine(new EngineOptions { Seed = Seed, Log = Log, Prefs = Prefs, Screen = plan.Screen, CollectAtSceneLoad = collectAtSceneLoad }));
-        var games = new GamesService(Engine, _cloud, new GamesServiceOptions
+        var playerName = options.Player ?? GamesServiceOptions.DefaultPlayer();
+        if (options.Server is { } server && replay is null)
         {
-            Player = options.Player ?? GamesServiceOptions.DefaultPlayer(),
+            // Requests run on a background task; the password comes from the environment, never a flag.
+            _backend = Opened(new HttpGamesBackend(RunPlan.ServerAddress(server)!, playerName, Environment.GetEnvironmentVariable(HttpGamesBackend.PasswordVariable), dataDir));
+        }
+        else if (_cloud is not null)
+        {
+            _backend = Opened(new LocalGamesBackend(_cloud, playerName));
+        }
+        var games = new GamesService(Engine, _backend, new GamesServiceOptions
+        {
+            Player = playerName,
             LatencySeconds = (options.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000) / 1000,
             FaultRate = options.ServiceFaults,
             // Faults draw from their own source, so they never change the game's draws.
@@ -136,6 +153,8 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun);
+        // A last report or save on its way to a server gets a moment to arrive before the backend closes.
+        Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
         // A recording of one run builds its scene from the draws and the time scale as they were when it was recorded.
         if (replay?.Settings.Draws is { } draws) draws.SetInto(Engine);
@@ -228,7 +247,15 @@ public sealed class LaunchedGame : IDisposable
         // SIGTERM or SIGINT ends the run after its current frame: a recording is still written, the store
         // closed and throwaway folders removed.
         using var stop = StopSignals.Register(host.RequestStop);
-        return host.Run(frames, Session.Hooks);
+        var hooks = Session.Hooks;
+        if (Game.Games.IsOnline)
+        {
+            // On a server, each frame first waits (a few seconds at most) for the answers under way.
+            var before = hooks.BeforeFrame;
+            var games = Game.Games;
+            hooks = hooks with { BeforeFrame = frame => { games.AwaitAnswers(TimeSpan.FromSeconds(5)); before?.Invoke(frame); } };
+        }
+        return host.Run(frames, hooks);
     }
 
     /// <summary>
@@ -272,5 +299,11 @@ public sealed class LaunchedGame : IDisposable
         if (_disposed) return;
         _disposed = true;
         while (_opened.TryPop(out var thing)) thing.Dispose();
+    }
+
+    /// <summary>Something to do at its place in the closing order.</summary>
+    sealed class Closing(Action close) : IDisposable
+    {
+        public void Dispose() => close();
     }
 }

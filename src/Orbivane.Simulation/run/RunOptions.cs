@@ -10,6 +10,8 @@ public sealed record RunOptions
     public string? TapsFile { get; init; }
     public string? DataDir { get; init; }
     public string? CloudDir { get; init; }
+    /// <summary>An online games server (orbivane-server) instead of the embedded service in the cloud dir.</summary>
+    public string? Server { get; init; }
     /// <summary>The games-service account; the OS user when not given.</summary>
     public string? Player { get; init; }
     /// <summary>Games-service latency in milliseconds (default 150).</summary>

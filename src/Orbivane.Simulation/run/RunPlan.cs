@@ -56,6 +56,7 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         if (options.ServiceLatencyMs is { } ms && (ms < 0 || !double.IsFinite(ms))) throw new UsageException("--service-latency must be 0 or more milliseconds");
         if (options.ServiceFaults is < 0 or > 1 || double.IsNaN(options.ServiceFaults)) throw new UsageException("--service-faults must be a share from 0 to 1");
         if (options.Player is { } p && string.IsNullOrWhiteSpace(p)) throw new UsageException("--player needs a name");
+        if (options.Server is { } server && ServerAddress(server) is null) throw new UsageException("--server needs an http:// or https:// address, e.g. http://127.0.0.1:5080");
         if (options.AdFaults is < 0 or > 1 || double.IsNaN(options.AdFaults)) throw new UsageException("--ad-faults must be a share from 0 to 1");
         if (options.Scene is { } scene && (scene < 0 || scene >= BuildOrder.Count))
             throw new UsageException($"--scene {scene}: there is no scene with that build index (0 to {BuildOrder.Count - 1})");
@@ -86,5 +87,12 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             return File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"the directory '{dir}' does not exist";
         return null;
+    }
+
+    /// <summary>The games server's base address (with a closing slash), or null when the text is not an http(s) address.</summary>
+    public static Uri? ServerAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host)) return null;
+        return uri.AbsolutePath.EndsWith('/') ? uri : new Uri(uri + "/");
     }
 }

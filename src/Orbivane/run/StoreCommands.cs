@@ -47,6 +47,72 @@ public static class StoreCommands
         });
     }
 
+    /// <summary>
+    /// The same JSON from an online server: both boards (public) and, when the player can be signed in
+    /// (ORBIVANE_PASSWORD, or the sign-in kept in the device's data folder), their saved game. Nothing is
+    /// written on this device.
+    /// </summary>
+    public static int PrintServerCloud(string url, string? player, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        if (player is not null && string.IsNullOrWhiteSpace(player))
+        {
+            stderr.WriteLine("orbivane: --player needs a name");
+            return 2;
+        }
+        if (RunPlan.ServerAddress(url) is not { } server)
+        {
+            stderr.WriteLine("orbivane: --server needs an http:// or https:// address, e.g. http://127.0.0.1:5080");
+            return 2;
+        }
+        var name = player ?? GamesServiceOptions.DefaultPlayer();
+        var device = dataDir ?? DataDirectory.DefaultFor(LaunchedGame.AppFolder);
+        using var client = new HttpGamesBackend(server, name, Environment.GetEnvironmentVariable(HttpGamesBackend.PasswordVariable),
+            Directory.Exists(device) ? device : null, keepCredential: false);
+        var (snapshot, failure) = ReadServer(client, server, name).GetAwaiter().GetResult();
+        if (snapshot is null)
+        {
+            stderr.WriteLine($"orbivane: the games server at {server} did not answer the boards ({failure})");
+            return 1;
+        }
+        stdout.WriteLine(Progress.CloudReport.ToJson(snapshot));
+        return 0;
+    }
+
+    static async Task<(Progress.CloudReport.Snapshot?, GamesStatus)> ReadServer(HttpGamesBackend client, Uri server, string player)
+    {
+        GamesStatus failure = GamesStatus.Success;
+        async Task<Progress.CloudReport.Board?> Board(string id)
+        {
+            var page = await client.Page(id, 0, Progress.CloudReport.LeaderboardRows);
+            var mine = await client.EntryOf(id, player);
+            if (page.Status != GamesStatus.Success || mine.Status != GamesStatus.Success)
+            {
+                failure = page.Status != GamesStatus.Success ? page.Status : mine.Status;
+                return null;
+            }
+            return new Progress.CloudReport.Board(id, mine.Value?.Value, page.Value!.Entries);
+        }
+        var score = await Board(Progress.GamesSettings.ScoreLeaderboardId);
+        var level = await Board(Progress.GamesSettings.LevelLeaderboardId);
+        if (score is null || level is null) return (null, failure);
+        SavedGameMeta? meta = null;
+        byte[]? data = null;
+        string? problem = null;
+        var signIn = await client.SignInSilently();
+        if (signIn == GamesStatus.Success && client.Player == player)
+        {
+            var opened = await client.OpenSave(Progress.CloudReport.SaveName);
+            if (opened.Value is { Version: > 0 } m && (await client.ReadSave(m)).Value is { } bytes)
+            {
+                meta = m;
+                data = bytes;
+            }
+            else if (opened.Status != GamesStatus.Success) problem = "the saved game could not be read (" + opened.Status + ")";
+        }
+        else problem = $"not signed in as {player}: set {HttpGamesBackend.PasswordVariable} or sign in on this device";
+        return (new Progress.CloudReport.Snapshot(player, "server", server.ToString(), meta, data, problem, score, level), GamesStatus.Success);
+    }
+
     /// <summary>The full path of <paramref name="dir"/> when it holds <paramref name="file"/>; else null, said in one line.</summary>
     static string? ExistingOrSay(string dir, string file, string what, string dirName, TextWriter stderr)
     {

@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.Net.Http.Headers;
+using Orbivane.Server.Storage;
+
+namespace Orbivane.Server.Api;
+
+/// <summary>
+/// The /v1 API: accounts and sign-in, two leaderboards, saved games by name with versions. Every
+/// error is application/problem+json with a short title; no password, credential or save body is
+/// ever written to a log.
+/// </summary>
+public static class GamesApi
+{
+    public const string Scope = "all";
+    public const string IdempotencyHeader = "Idempotency-Key";
+
+    public static void Map(WebApplication app)
+    {
+        var v1 = app.MapGroup("/v1");
+        v1.MapPost("/accounts", Register);
+        v1.MapPost("/sessions", SignIn);
+        v1.MapDelete("/sessions/current", SignOut);
+        v1.MapGet("/me", Me);
+        v1.MapPost("/boards/{board}/scores", Report);
+        v1.MapGet("/boards/{board}/entries", Top);
+        v1.MapGet("/boards/{board}/players/{name}", EntryOf);
+        v1.MapGet("/boards/{board}/players/{name}/around", Around);
+        v1.MapGet("/saves/{name}", ReadSave);
+        v1.MapPut("/saves/{name}", CommitSave);
+        app.MapGet("/healthz", Health);
+        app.MapGet("/v1/openapi.json", OpenApi);
+    }
+
+    // ------------------------------------------------------------------ accounts
+
+    static async Task<IResult> Register(HttpContext http, IGameStore store, ServerOptions options, SignInLimiter limiter, CancellationToken ct)
+    {
+        var (name, password, problem) = await NameAndPassword(http, options, ct);
+        if (problem is not null) return problem;
+        if (!limiter.Allow(PlayerNames.Key(name!), http)) return Problem(429, "too many sign-in attempts", "wait a few minutes before trying again");
+        if (password!.Length < Passwords.MinLength) return Problem(400, "password too short", $"a password has at least {Passwords.MinLength} characters");
+        var hash = Passwords.Hash(password, options.PasswordIterations);
+        var account = await store.CreateAccountAsync(name!, PlayerNames.Key(name!), hash, ct);
+        if (account is null) return Problem(409, "name taken", "another player has this name");
+        var credential = await NewCredential(store, account, ct);
+        return Results.Json(new SessionReply(account.Name, credential), statusCode: 201);
+    }
+
+    static async Task<IResult> SignIn(HttpContext http, IGameStore store, ServerOptions options, SignInLimiter limiter, CancellationToken ct)
+    {
+        var (name, password, problem) = await NameAndPassword(http, options, ct);
+        if (problem is not null) return problem;
+        var key = PlayerNames.Key(name!);
+        if (!limiter.Allow(key, http)) return Problem(429, "too many sign-in attempts", "wait a few minutes before trying again");
+        var account = await store.FindAccountAsync(key, ct);
+        // An unknown name costs as much time as a wrong password, so the answer's timing tells nothing.
+        var good = Passwords.Verify(password!, account?.PasswordHash ?? limiter.Decoy);
+        if (account is null || !good) return Problem(401, "wrong name or password", null);
+        var credential = await NewCredential(store, account, ct);
+        return Results.Json(new SessionReply(account.Name, credential));
+    }
+
+    static async Task<IResult> SignOut(HttpContext http, IGameStore store, CancellationToken ct)
+    {
+        var credential = Credentials.FromHeader(http.Request.Headers.Authorization);
+        if (credential is null) return Unauthorized();
+        var hash = Credentials.HashOf(credential);
+        http.RequestServices.GetRequiredService<CredentialCache>().Remove(hash);
+        return await store.RevokeCredentialAsync(hash, ct) ? Results.NoContent() : Unauthorized();
+    }
+
+    static async Task<IResult> Me(HttpContext http, IGameStore store, CancellationToken ct)
+    {
+        var account = await Authenticate(http, store, ct);
+        return account is null ? Unauthorized() : Results.Json(new PlayerReply(account.Name));
+    }
+
+    static async Task<string> NewCredential(IGameStore store, Account account, CancellationToken ct)
+    {
+        var credential = Credentials.New();
+        await store.AddCredentialAsync(account.Id, Credentials.HashOf(credential), ct);
+        return credential;
+    }
+
+    static async Task<(string? Name, string? Password, IResult? Problem)> NameAndPassword(HttpContext http, ServerOptions options, CancellationToken ct)
+    {
+        var (body, problem) = await JsonBody.ReadAsync(http.Request, options.MaxBodyBytes, ct);
+        if (body is null) return (null, null, BodyProblem(problem!));
+        var raw = body.String("name", out problem);
+        if (problem is not null) return (null, null, Problem(400, "bad input", problem));
+        var password = body.String("password", out problem);
+        if (problem is not null) return (null, null, Problem(400, "bad input", problem));
+        if (password!.Length > Passwords.MaxLength) return (null, null, Problem(400, "bad input", "the password is too long"));
+        var name = PlayerNames.Check(raw, out problem);
+        if (name is null) return (null, null, Problem(400, "bad name", problem));
+        return (name, password, null);
+    }
+
+    // ------------------------------------------------------------------ boards
+
+    static async Task<IResult> Report(HttpContext http, string board, IGameStore store, ServerOptions options, CancellationToken ct)
+    {
+        var account = await Authenticate(http, store, ct);
+        if (account is null) return Unauthorized();
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        var key = http.Request.Headers[IdempotencyHeader].ToString();
+        if (key.Length is 0 or > 64 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            return Problem(400, "bad input", $"a report needs an {IdempotencyHeader} header of 1 to 64 letters, digits, '-' or '_'");
+        var (body, problem) = await JsonBody.ReadAsync(http.Request, options.MaxBodyBytes, ct);
+        if (body is null) return BodyProblem(problem!);
+        var value = body.Integer("value", out problem);
+        if (problem is not null) return Problem(400, "bad input", problem);
+        if (value is < 0 or > int.MaxValue) return Problem(400, "bad input", $"'value' must be between 0 and {int.MaxValue}");
+        var outcome = await store.ReportAsync(account.Id, board, Scope, value!.Value, key, ct);
+        return Results.Json(new ReportReply(outcome.Best, outcome.Rank, outcome.Replayed));
+    }
+
+    static async Task<IResult> Top(HttpContext http, string board, IGameStore store, ServerOptions options, CancellationToken ct)
+    {
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        if (!TryQuery(http, "offset", 0, 0, int.MaxValue, out var offset, out var problem)
+            || !TryQuery(http, "limit", ServerOptions.MaxPage, 1, ServerOptions.MaxPage, out var limit, out problem))
+            return Problem(400, "bad input", problem);
+        var entries = await store.TopAsync(board, Scope, offset, limit, ct);
+        var total = await store.CountAsync(board, Scope, ct);
+        return Results.Json(new PageReply(total, offset, entries.Select(Entry).ToArray()));
+    }
+
+    static async Task<IResult> EntryOf(HttpContext http, string board, string name, IGameStore store, ServerOptions options, CancellationToken ct)
+    {
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
+        var entry = account is null ? null : await store.EntryOfAsync(board, Scope, account.Id, ct);
+        return entry is null ? Problem(404, "no entry", "this player has no entry on this board") : Results.Json(Entry(entry));
+    }
+
+    static async Task<IResult> Around(HttpContext http, string board, string name, IGameStore store, ServerOptions options, CancellationToken ct)
+    {
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        if (!TryQuery(http, "count", 5, 0, 50, out var count, out var problem)) return Problem(400, "bad input", problem);
+        var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
+        var entries = account is null ? Array.Empty<BoardEntry>() : await store.AroundAsync(board, Scope, account.Id, count, ct);
+        if (entries.Count == 0) return Problem(404, "no entry", "this player has no entry on this board");
+        return Results.Json(entries.Select(Entry).ToArray());
+    }
+
+    static EntryReply Entry(BoardEntry e) => new(e.Rank, e.Player, e.Value);
+
+    static bool TryQuery(HttpContext http, string name, int fallback, int min, int max, out int value, out string? problem)
+    {
+        problem = null;
+        value = fallback;
+        var text = http.Request.Query[name].ToString();
+        if (text.Length == 0) return true;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        {
+            problem = $"'{name}' must be a whole number from {min} to {max}";
+            return false;
+        }
+        return true;
+    }
+
+    // ------------------------------------------------------------------ saves
+
+    static async Task<IResult> ReadSave(HttpContext http, string name, IGameStore store, CancellationToken ct)
+    {
+        var account = await Authenticate(http, store, ct);
+        if (account is null) return Unauthorized();
+        if (!ValidSaveName(name)) return Problem(400, "bad input", "a saved game's name is 1 to 64 letters, digits, '-', '_' or '.'");
+        var save = await store.ReadSaveAsync(account.Id, name, ct);
+        http.Response.Headers.ETag = ETag(save.Version);
+        return Results.Bytes(save.Data, "application/octet-stream");
+    }
+
+    static async Task<IResult> CommitSave(HttpContext http, string name, IGameStore store, ServerOptions options, CancellationToken ct)
+    {
+        var account = await Authenticate(http, store, ct);
+        if (account is null) return Unauthorized();
+        if (!ValidSaveName(name)) return Problem(400, "bad input", "a saved game's name is 1 to 64 letters, digits, '-', '_' or '.'");
+        var ifMatch = http.Request.Headers.IfMatch.ToString();
+        if (ifMatch.Length == 0) return Problem(428, "version needed", "a commit names the version it was read at in If-Match");
+        if (!TryParseETag(ifMatch, out var expected)) return Problem(400, "bad input", "If-Match must be a version as the read's ETag gave it");
+        var data = new MemoryStream();
+        var chunk = new byte[4096];
+        int n;
+        while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (data.Length + n > options.MaxSaveBytes) return Problem(413, "too large", $"a saved game holds at most {options.MaxSaveBytes} bytes");
+            data.Write(chunk, 0, n);
+        }
+        var version = await store.CommitSaveAsync(account.Id, name, expected, data.ToArray(), ct);
+        if (version is null) return Problem(412, "stale version", "the saved game changed since it was read: read it again, merge and commit");
+        http.Response.Headers.ETag = ETag(version.Value);
+        return Results.NoContent();
+    }
+
+    static bool ValidSaveName(string name) => name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    public static string ETag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
+
+    public static bool TryParseETag(string text, out long version)
+    {
+        version = 0;
+        var t = text.Trim();
+        if (t.Length < 3 || t[0] != '"' || t[^1] != '"') return false;
+        return long.TryParse(t.AsSpan(1, t.Length - 2), NumberStyles.None, CultureInfo.InvariantCulture, out version);
+    }
+
+    // ------------------------------------------------------------------ operations
+
+    static async Task<IResult> Health(IGameStore store, CancellationToken ct)
+    {
+        try
+        {
+            var schema = await store.SchemaVersionAsync(ct);
+            return Results.Json(new HealthReply("ok", store.Engine, schema));
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            return Problem(503, "database unavailable", null);
+        }
+    }
+
+    static IResult OpenApi() => Results.Text(ApiDocument.Text, "application/json");
+
+    // ------------------------------------------------------------------ plumbing
+
+    static async Task<Account?> Authenticate(HttpContext http, IGameStore store, CancellationToken ct)
+    {
+        var credential = Credentials.FromHeader(http.Request.Headers.Authorization);
+        if (credential is null) return null;
+        var hash = Credentials.HashOf(credential);
+        var cache = http.RequestServices.GetRequiredService<CredentialCache>();
+        if (cache.TryGet(hash) is { } known) return known;
+        var account = await store.AccountOfCredentialAsync(hash, ct);
+        if (account is not null) cache.Add(hash, account);
+        return account;
+    }
+
+    static IResult Unauthorized() => Problem(401, "not signed in", "this request needs a valid credential: Authorization: Bearer ...");
+
+    static IResult UnknownBoard(string board) => Problem(404, "unknown board", "this service has no board of that id");
+
+    static IResult BodyProblem(string problem) =>
+        problem == "too large" ? Problem(413, "too large", "the request body is too large") : Problem(problem.StartsWith("the body must be application", StringComparison.Ordinal) ? 415 : 400, "bad input", problem);
+
+    public static IResult Problem(int status, string title, string? detail) => Results.Problem(detail: detail, statusCode: status, title: title);
+
+    /// <summary>The partition a request's rate limit counts against: its credential, else its address.</summary>
+    public static RateLimitPartition<string> Partition(HttpContext http, ServerOptions options)
+    {
+        var credential = Credentials.FromHeader(http.Request.Headers.Authorization);
+        if (credential is not null)
+            return RateLimitPartition.GetTokenBucketLimiter("c:" + Convert.ToHexString(Credentials.HashOf(credential)), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.PerCredentialBurst,
+                TokensPerPeriod = options.PerCredentialPerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "local";
+        return RateLimitPartition.GetTokenBucketLimiter("a:" + address, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = options.PerAddressBurst,
+            TokensPerPeriod = options.PerAddressPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+    }
+}
+
+public sealed record SessionReply(string Player, string Credential);
+public sealed record PlayerReply(string Player);
+public sealed record ReportReply(long Best, long Rank, bool Replayed);
+public sealed record EntryReply(long Rank, string Player, long Value);
+public sealed record PageReply(long Total, int Offset, EntryReply[] Entries);
+public sealed record HealthReply(string Status, string Engine, int Schema);
+
+/// <summary>Sign-in attempts per name and per address, each in a fixed window.</summary>
+public sealed class SignInLimiter : IDisposable
+{
+    readonly PartitionedRateLimiter<string> _limiter;
+
+    public SignInLimiter(ServerOptions options)
+    {
+        _limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, k => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = k.StartsWith("n:", StringComparison.Ordinal) ? options.AttemptsPerName : options.AttemptsPerAddress,
+            Window = options.AttemptWindow,
+            QueueLimit = 0,
+        }));
+        Decoy = Passwords.Decoy(options.PasswordIterations);
+    }
+
+    public string Decoy { get; }
+
+    public bool Allow(string nameKey, HttpContext http)
+    {
+        using var byAddress = _limiter.AttemptAcquire("a:" + (http.Connection.RemoteIpAddress?.ToString() ?? "local"));
+        if (!byAddress.IsAcquired) return false;
+        using var byName = _limiter.AttemptAcquire("n:" + nameKey);
+        return byName.IsAcquired;
+    }
+
+    public void Dispose() => _limiter.Dispose();
+}
+
+/// <summary>
+/// Credentials this server checked lately, for a few seconds, so a player's stream of requests costs one
+/// lookup and not one each. A sign-out here forgets at once; one on another server of the same
+/// database reaches this one within <see cref="Lifetime"/>.
+/// </summary>
+public sealed class CredentialCache
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(10);
+    const int MaxEntries = 200_000;
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Account Account, long Until)> _entries = new();
+
+    public Account? TryGet(byte[] hash)
+    {
+        var key = Convert.ToBase64String(hash);
+        if (!_entries.TryGetValue(key, out var e)) return null;
+        if (e.Until > Environment.TickCount64) return e.Account;
+        _entries.TryRemove(key, out _);
+        return null;
+    }
+
+    public void Add(byte[] hash, Account account)
+    {
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        _entries[Convert.ToBase64String(hash)] = (account, Environment.TickCount64 + (long)Lifetime.TotalMilliseconds);
+    }
+
+    public void Remove(byte[] hash) => _entries.TryRemove(Convert.ToBase64String(hash), out _);
+}

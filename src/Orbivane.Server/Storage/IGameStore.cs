@@ -1,0 +1,73 @@
+namespace Orbivane.Server.Storage;
+
+/// <summary>A player's account as the store keeps it: the password only as a salted slow hash.</summary>
+public sealed record Account(long Id, string Name, string PasswordHash);
+
+/// <summary>One line of a board: rank (equal values share one), player and best value.</summary>
+public sealed record BoardEntry(long Rank, string Player, long Value);
+
+/// <summary>The outcome of a report: the player's best after it, its rank, and whether the key had been seen.</summary>
+public sealed record ReportOutcome(long Best, long Rank, bool Replayed);
+
+/// <summary>A saved game's bytes at a version; version 0 is a saved game that holds nothing yet.</summary>
+public sealed record SaveSnapshot(long Version, byte[] Data, DateTimeOffset? Modified);
+
+/// <summary>
+/// What the games service keeps, behind one interface for every engine. Every method is one
+/// transaction; every value reaches the database as a parameter, never spliced into SQL.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Which engine this is ("sqlite", "postgresql"), for logs and health.</summary>
+    string Engine { get; }
+
+    /// <summary>Brings the schema to the newest version; safe to run from two servers at once.</summary>
+    Task MigrateAsync(CancellationToken ct);
+
+    /// <summary>The schema version now in the database.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct);
+
+    /// <summary>A quick round trip to the database, for /healthz.</summary>
+    Task<bool> PingAsync(CancellationToken ct);
+
+    /// <summary>Creates an account; null when the name (by its case-folded key) is taken.</summary>
+    Task<Account?> CreateAccountAsync(string name, string nameKey, string passwordHash, CancellationToken ct);
+
+    Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
+
+    /// <summary>Keeps a device credential (by its hash) for the account.</summary>
+    Task AddCredentialAsync(long playerId, byte[] credentialHash, CancellationToken ct);
+
+    /// <summary>The account a credential belongs to, or null when it is unknown or revoked.</summary>
+    Task<Account?> AccountOfCredentialAsync(byte[] credentialHash, CancellationToken ct);
+
+    /// <summary>Revokes a credential; false when there was none.</summary>
+    Task<bool> RevokeCredentialAsync(byte[] credentialHash, CancellationToken ct);
+
+    /// <summary>Reports a value: the board keeps each player's best. A key already seen for this player changes nothing.</summary>
+    Task<ReportOutcome> ReportAsync(long playerId, string board, string scope, long value, string idempotencyKey, CancellationToken ct);
+
+    /// <summary>A page of the board, best first (ties in the order the players first reached the board).</summary>
+    Task<IReadOnlyList<BoardEntry>> TopAsync(string board, string scope, int offset, int limit, CancellationToken ct);
+
+    /// <summary>Players on the board.</summary>
+    Task<long> CountAsync(string board, string scope, CancellationToken ct);
+
+    /// <summary>The player's entry, or null when they have none on this board.</summary>
+    Task<BoardEntry?> EntryOfAsync(string board, string scope, long playerId, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="count"/> entries above the player, the player's, and up to as many below.</summary>
+    Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string scope, long playerId, int count, CancellationToken ct);
+
+    /// <summary>The saved game, or version 0 with no bytes when there is none.</summary>
+    Task<SaveSnapshot> ReadSaveAsync(long playerId, string name, CancellationToken ct);
+
+    /// <summary>Writes the saved game if it is still at <paramref name="expectedVersion"/>; returns the new version, or null when it was not.</summary>
+    Task<long?> CommitSaveAsync(long playerId, string name, long expectedVersion, byte[] data, CancellationToken ct);
+
+    /// <summary>Forgets report keys older than <paramref name="age"/>; returns how many.</summary>
+    Task<int> ForgetReportKeysAsync(TimeSpan age, CancellationToken ct);
+
+    /// <summary>Fills a board with many made-up players at once, for the load benchmark.</summary>
+    Task SeedAsync(string board, string scope, int players, int seed, CancellationToken ct);
+}

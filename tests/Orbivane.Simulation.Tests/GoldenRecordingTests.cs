@@ -99,7 +99,9 @@ public sealed class GoldenRecordingTests : IDisposable
         int code = HeadlessLaunch.Run(new RunOptions { ReplayFile = recording, ReportFile = report, TraceFile = trace }, TextWriter.Null, stderr);
         Assert.True(code == 0, $"the golden recording did not play: {stderr}");
         var node = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        foreach (var key in new[] { "heapBytes", "gen2Collections", "steadyAllocatedBytes" }) node.Remove(key);
+        // Figures of the process, and the count of scene objects, which menus and panels change without
+        // changing where the run goes: they are not the simulation's results.
+        foreach (var key in new[] { "heapBytes", "gen2Collections", "steadyAllocatedBytes", "objectsAlive" }) node.Remove(key);
         node["traceSha256"] = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(trace)));
         return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }

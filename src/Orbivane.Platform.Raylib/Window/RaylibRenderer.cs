@@ -46,6 +46,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int LastParticleCount { get; private set; }
     public int LastUiCount { get; private set; }
 
+    static readonly RColor FocusRing = new(255, 214, 92, 255);
+
     public static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Draws the frame; the caller has begun texture mode on the canvas.</summary>
@@ -288,6 +290,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = rect.WorldRect;
             if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height);
             if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height);
+        }
+        // The keyboard's focus ring, over everything, only once a key has moved it.
+        if (_engine.Ui.Focused is { } focused)
+        {
+            var f = focused.WorldRect;
+            var ring = new Rectangle(f.X - 5f, height - f.YMax - 5f, f.Width + 10f, f.Height + 10f);
+            Raylib.DrawRectangleLinesEx(ring, 4f, FocusRing);
         }
         LastUiCount = order.Count;
     }

@@ -14,6 +14,19 @@ public sealed class RectTransform : Component
     public Vector2 OffsetMax = Vector2.Zero;
     /// <summary>A press inside this rectangle is taken by the UI (an open menu panel), even off its controls.</summary>
     public bool BlocksPointer;
+    /// <summary>
+    /// A panel that owns the keys while it is the topmost one open (a blocking panel always does): Tab and
+    /// the arrows move the focus among its own controls, Escape runs <see cref="OnEscape"/>, and a tap key
+    /// with nothing focused presses <see cref="DefaultButton"/>.
+    /// </summary>
+    public bool TakesKeys;
+    /// <summary>What Escape does while this panel is the topmost one that takes keys (closing it, as a rule).</summary>
+    public Action? OnEscape;
+    /// <summary>The button a tap key presses on this panel while no control has the focus.</summary>
+    public Button? DefaultButton;
+
+    /// <summary>Whether this rectangle is a panel that owns the keys while it is open.</summary>
+    public bool IsKeyScope => BlocksPointer || TakesKeys;
 
     /// <summary>Places a rectangle of the given size with its centre at an anchor point plus an offset.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 centerOffset, Vector2 size)

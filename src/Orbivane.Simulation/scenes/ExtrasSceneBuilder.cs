@@ -80,6 +80,7 @@ public static class ExtrasSceneBuilder
         var events = switchObj.AddComponent<eventPanel>();
         events.eventPanelObj = panel;
         var close = f.Button(panel, "CloseEventButton", "Close", Bottom, new Vector2(0, 150), new Vector2(200, 64), events.closeEventPanel, Palette.ButtonSoft);
+        UiFactory.TakeKeys(panel, events.closeEventPanel);
 
         return new ExtrasScene(panel, events, close, linkButtons, signIn, signOut, board, backObj, musicSwitch);
     }

@@ -217,6 +217,8 @@ public static class PlaySceneBuilder
         f.Label(pause, "PauseTitle", "Paused", Center, new Vector2(0, 120), new Vector2(400, 80), 60, Palette.TextMain);
         var resume = f.Button(pause, "ResumeButton", "Resume", Center, new Vector2(0, 0), new Vector2(240, 70), player.closePausePanel);
         f.Button(pause, "PauseRestartButton", "Restart", Center, new Vector2(0, -90), new Vector2(240, 70), manager.Restart, Palette.ButtonSoft);
+        // Escape on the pause panel resumes; a tap key with nothing focused still taps the rocket.
+        TakeKeys(pause, player.closePausePanel);
         pause.SetActive(false);
 
         var gameOver = f.Group(panels, "GameoverPanel", Color.FromHex("#0B1026B3"));
@@ -236,6 +238,8 @@ public static class PlaySceneBuilder
             replay.replay = lastRun;
             replay.button = replayButton.GetComponent<Button>()!;
         }
+        // Space or Enter on the game-over panel plays again.
+        TakeKeys(gameOver, null, restart);
         gameOver.SetActive(false);
 
         var settings = f.Group(panels, "SettingsPanel", Palette.PanelBack, 40f, blocksPointer: true);
@@ -244,6 +248,7 @@ public static class PlaySceneBuilder
         var mute = f.Button(settings, "MuteButton", "Sound off", Top, new Vector2(-100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.muteSounds);
         var unmute = f.Button(settings, "UnmuteButton", "Sound on", Top, new Vector2(100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.unmuteSounds);
         f.Button(settings, "CloseSettingsButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), manager.CloseSettingsPanel, Palette.ButtonSoft);
+        TakeKeys(settings, manager.CloseSettingsPanel);
         settings.SetActive(false);
 
         var help = f.Group(panels, "HelpPanel", Palette.PanelBack, 40f, blocksPointer: true);
@@ -252,6 +257,7 @@ public static class PlaySceneBuilder
             "The rocket swings its nose\nleft and right by itself.\n\nTap (click, Space or Enter)\nto launch it the way it faces.\n\nClimb past the spinning planets,\ncollect tokens, and don't fall\nout of the bottom of the view.\n\nM mutes all sound.",
             Center, new Vector2(0, 20), new Vector2(440, 500), 28, Palette.TextMain);
         f.Button(help, "CloseHelpButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), manager.CloseHelpPanel, Palette.ButtonSoft);
+        TakeKeys(help, manager.CloseHelpPanel);
         help.SetActive(false);
 
         var pages = new GameObject[4];
@@ -267,6 +273,7 @@ public static class PlaySceneBuilder
             if (i > 0) f.Button(page, "PreviousPage", "<", Bottom, new Vector2(-170, 70), new Vector2(80, 64), open[i - 1], Palette.ButtonSoft, 36);
             if (i < 3) f.Button(page, "NextPage", ">", Bottom, new Vector2(170, 70), new Vector2(80, 64), open[i + 1], Palette.ButtonSoft, 36);
             f.Button(page, "CloseSkinMenu", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), manager.CloseSkinMenu, Palette.ButtonSoft);
+            TakeKeys(page, manager.CloseSkinMenu);
             page.SetActive(false);
             pages[i] = page;
         }

@@ -50,6 +50,7 @@ public static class ServicesObject
         screen.scoreRows = scoreRows;
         screen.levelRows = levelRows;
         f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
+        UiFactory.TakeKeys(panel, screen.Close);
         panel.SetActive(false);
 
         var services = root.AddComponent<GooglePlayServices>();

@@ -78,6 +78,7 @@ public static class SkinMenuBuilder
             preview.GetComponent<Image>()!.Sprite = art.Thumbnail(id);
             f.Label(info, "InfoText", text, Center, new Vector2(0, -60), new Vector2(380, 140), 26, Palette.TextMain);
             closeButtons[i] = f.Button(info, "InfoClose", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), close[i], Palette.ButtonSoft);
+            UiFactory.TakeKeys(info, close[i]);
             info.SetActive(false);
             infoPanels[i] = info;
         }

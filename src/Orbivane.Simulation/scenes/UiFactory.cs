@@ -58,6 +58,15 @@ public sealed class UiFactory
         return obj;
     }
 
+    /// <summary>Makes a panel own the keys while it is open: Escape runs <paramref name="onEscape"/>, a tap key with nothing focused presses <paramref name="defaultButton"/>.</summary>
+    public static void TakeKeys(GameObject panel, Action? onEscape, GameObject? defaultButton = null)
+    {
+        var rect = panel.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{panel.Name}' has no UI rectangle");
+        rect.TakesKeys = true;
+        rect.OnEscape = onEscape;
+        rect.DefaultButton = defaultButton?.GetComponent<Button>();
+    }
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);

@@ -90,7 +90,7 @@ public sealed class BadReplayFileTests
     [InlineData("unknown press source", "'joystick' is not a press source")]
     [InlineData("press position not a number", "'north' is not a canvas y")]
     [InlineData("press out of order", "frame 2 is out of order")]
-    [InlineData("not letter keys", "'m1' is not a key (a letter A to Z, Escape or FocusLost)")]
+    [InlineData("not letter keys", "'m1' is not a key (a letter A to Z, Escape, FocusLost, FocusNext or FocusPrevious)")]
     [InlineData("hold not a number", "'up' is not a canvas y")]
     [InlineData("release out of order", "frame 50 is out of order")]
     [InlineData("frame count off", "says 201 frames but its steps add up to 200")]

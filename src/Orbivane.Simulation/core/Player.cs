@@ -53,6 +53,8 @@ public sealed partial class Player : Behaviour
         internal set => angle = value;
     }
     public bool IsJumping => isJumping;
+    /// <summary>Tokens picked up in this flight, not stored yet.</summary>
+    public int TokensThisRun => tokensThisRun;
     public bool IsSynthed => isSynthed;
 
     protected override void Start()

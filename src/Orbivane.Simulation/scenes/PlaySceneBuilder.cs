@@ -72,6 +72,18 @@ public static class PlaySceneBuilder
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
         var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);
+
+        // Every count on the screens shows the stored value from the frame it changes.
+        var counts = engine.CreateObject("LiveCounts").AddComponent<LiveCounts>();
+        counts.player = player;
+        counts.manager = manager;
+        counts.menu = skins.Menu;
+        counts.hudTokens = player.liveTokenCounter;
+        counts.tokenLabels = new[] { player.tokenCounterStartScreen, player.tokenCounterGameOverScreen, player.tokenCounterShopPage1,
+            player.tokenCounterShopPage2, player.tokenCounterShopPage3, player.tokenCounterShopPage4 };
+        counts.bestLabels = new[] { manager.bestScoreText };
+        counts.levelLabels = new[] { progress.LevelText, progress.LevelText2, progress.LvlAfterGame };
+        counts.skinPages = ui.SkinPages;
         return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings };
     }
 

@@ -178,9 +178,10 @@ public sealed class UiSystem
             if (!rect.WorldRect.Contains(point)) continue;
             onCanvas = true;
             var obj = rect.GameObject;
-            if (obj.GetComponent<Button>() is { Interactable: true } button)
+            if (obj.GetComponent<Button>() is { } button && (button.Interactable || button.OnPressWhileDisabled is not null))
             {
-                button.Click();
+                if (button.Interactable) button.Click();
+                else button.OnPressWhileDisabled!();
                 return true;
             }
             if (obj.GetComponent<Toggle>() is { Interactable: true } toggle)

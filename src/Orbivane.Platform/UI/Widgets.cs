@@ -63,6 +63,8 @@ public sealed class Button : Component
     readonly List<Action> _listeners = new();
 
     public bool Interactable = true;
+    /// <summary>What a press does while the button is not interactable (saying why, as a rule); null: nothing.</summary>
+    public Action? OnPressWhileDisabled;
 
     public void AddListener(Action onClick) => _listeners.Add(onClick);
     public void RemoveAllListeners() => _listeners.Clear();

@@ -72,9 +72,12 @@ public sealed class GooglePlayServices : Behaviour
     }
 
     /// <summary>Sign-in with the service's prompt. It asks for no first restore, but retries one that failed.</summary>
+    public const string SignInFailedMessage = "Sign-in failed";
+
     public void SignInByHand() => client.SignInPrompted(status =>
     {
         if (status == SignInStatus.Success && restoreWanted) OpenSaveToCloud(false);
+        if (status == SignInStatus.Failed) txt.Value = SignInFailedMessage; // shown in the toast
     });
 
     public void SignOut() => client.SignOut();

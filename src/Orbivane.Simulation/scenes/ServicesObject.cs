@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbivane.Content;
+using Orbivane.Frontend;
 using Orbivane.Platform;
 using Orbivane.Progress;
 using static Orbivane.Scenes.UiFactory;
@@ -14,6 +15,9 @@ public static class ServicesObject
 {
     public const string Name = GooglePlayServices.ObjectName;
 
+    /// <summary>The toast's strip, in canvas pixels from the safe area's bottom and sides: panels keep their buttons above it.</summary>
+    public const float ToastBottom = 10f, ToastHeight = 40f, ToastMargin = 30f;
+
     public static GooglePlayServices Build(Engine engine, GamesService client)
     {
         var f = new UiFactory(engine);
@@ -21,13 +25,16 @@ public static class ServicesObject
         root.AddComponent<Frontend.Safearea>(); // the message line and the leaderboards keep clear of cut-outs too
         engine.DontDestroyOnLoad(root);
 
-        var message = f.Label(root, "CloudMessage", "", Bottom, new Vector2(0, 40), new Vector2(520, 36), 24, Palette.TextDim);
-        // Across the bottom with a margin, so it stays within the safe area whatever its width.
-        var messageRect = message.GetComponent<RectTransform>()!;
-        messageRect.AnchorMin = Vector2.Zero;
-        messageRect.AnchorMax = new Vector2(1f, 0f);
-        messageRect.OffsetMin = new Vector2(20f, 22f);
-        messageRect.OffsetMax = new Vector2(-20f, 58f);
+        // The toast: short news on an opaque strip across the bottom of the safe area, under every panel's buttons.
+        var strip = f.Box(root, "ToastStrip", Bottom, Vector2.Zero, Vector2.One, Palette.Toast);
+        var message = f.Label(root, "CloudMessage", "", Bottom, Vector2.Zero, Vector2.One, 24, Palette.TextMain);
+        foreach (var rect in new[] { strip.GetComponent<RectTransform>()!, message.GetComponent<RectTransform>()! })
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(1f, 0f);
+            rect.OffsetMin = new Vector2(ToastMargin, ToastBottom);
+            rect.OffsetMax = new Vector2(-ToastMargin, ToastBottom + ToastHeight);
+        }
 
         var panel = f.Group(root, "LeaderboardScreen", Color.FromHex("#121A3AF5"), 20f, blocksPointer: true);
         f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -70), new Vector2(480, 60), 46, Palette.TextMain);
@@ -56,6 +63,11 @@ public static class ServicesObject
         var services = root.AddComponent<GooglePlayServices>();
         services.client = client;
         services.txt = message;
+        var toast = root.AddComponent<Toast>();
+        toast.label = message;
+        toast.strip = strip.GetComponent<Image>()!;
+        toast.textColour = Palette.TextMain;
+        toast.stripColour = Palette.Toast;
         return services;
     }
 }

@@ -288,8 +288,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var rect = order[i];
             var obj = rect.GameObject;
             var r = rect.WorldRect;
+            if (rect.Backdrop is { } dim && dim.A8 > 0) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, ToRaylib(dim));
             if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height);
-            if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height);
+            if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
         }
         // The keyboard's focus ring, over everything, only once a key has moved it.
         if (_engine.Ui.Focused is { } focused)

@@ -174,7 +174,7 @@ internal sealed unsafe class TextDrawer
     public TextDrawer(RaylibFont font) => _font = font;
 
     /// <summary>Draws the text in its rectangle (canvas pixels, origin bottom-left): aligned across, centred down.</summary>
-    public void Draw(Text text, Rect rect, float canvasHeight)
+    public void Draw(Text text, Rect rect, float canvasHeight, float scale = 1f)
     {
         var value = text.Value;
         if (value.Length == 0) return;
@@ -186,7 +186,7 @@ internal sealed unsafe class TextDrawer
         if (!ReferenceEquals(layout.Source, value)) layout.Rebuild(value);
         if (layout.LineCount == 0) return;
 
-        float size = text.FontSize;
+        float size = text.FontSize * scale;
         if (size <= 0f) return;
         var font = _font.Font;
         float spacing = _font.SpacingAt(size);

@@ -71,7 +71,8 @@ public static class ExtrasSceneBuilder
         f.Label(backObj, "BackToGameButton Caption", "Back to the game", Center, Vector2.Zero, new Vector2(260, 72), 28, Palette.TextMain);
 
         // The announcement, over everything else until it is closed once.
-        var panel = f.Group(canvas, "EventPanel", Color.FromHex("#121A3AFA"), 30f, blocksPointer: true);
+        var panel = f.Group(canvas, "EventPanel", Palette.PanelBack, 30f, blocksPointer: true);
+        Dim(panel);
         f.Label(panel, "EventTitle", "Winter event", Top, new Vector2(0, -90), new Vector2(440, 70), 50, Palette.Accent);
         f.Label(panel, "EventText",
             "Winter has come to the field.\n\nA seasonal rocket waits in the\nskin shop for collectors of\nthe season's tokens.",

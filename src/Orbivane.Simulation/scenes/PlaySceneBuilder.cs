@@ -181,14 +181,15 @@ public static class PlaySceneBuilder
 
         // Score display.
         var scoreLabel = f.Label(hud, "ScoreText", "SCORE", Top, new Vector2(0, -34), new Vector2(200, 30), 22, Palette.TextDim);
-        var score = f.Label(hud, "CurrentScore", "0", Top, new Vector2(0, -86), new Vector2(260, 70), 64, Palette.ScoreInk);
-        var bestLabel = f.Label(hud, "BestText", "BEST", TopRight, new Vector2(-150, -34), new Vector2(120, 30), 22, Palette.TextDim);
-        var best = f.Label(hud, "BestScore", "0", TopRight, new Vector2(-150, -70), new Vector2(120, 40), 34, Palette.ScoreInk);
+        var score = f.Label(hud, "CurrentScore", "0", Top, new Vector2(0, -86), new Vector2(200, 70), 64, Palette.ScoreInk);
+        // The best score under the pause button (or the start screen's More), clear of the score.
+        var bestLabel = f.Label(hud, "BestText", "BEST", TopRight, new Vector2(-70, -104), new Vector2(110, 26), 22, Palette.TextDim);
+        var best = f.Label(hud, "BestScore", "0", TopRight, new Vector2(-70, -136), new Vector2(110, 36), 34, Palette.ScoreInk);
 
         // Live token count with its coin.
         var coin = f.Box(hud, "TokenIcon", TopLeft, new Vector2(42, -50), new Vector2(36, 36), Color.White);
         coin.GetComponent<Image>()!.Sprite = sprites.Coin;
-        var liveTokens = f.Label(hud, "LiveTokens", "0", TopLeft, new Vector2(112, -50), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
+        var liveTokens = f.Label(hud, "LiveTokens", "0", TopLeft, new Vector2(110, -50), new Vector2(90, 40), 32, Palette.Accent, TextAlign.Left);
 
         var pauseButton = f.Button(hud, "PauseButton", "II", TopRight, new Vector2(-44, -50), new Vector2(64, 64), pauseKeys.Pause, Palette.ButtonSoft, 30);
 
@@ -212,7 +213,7 @@ public static class PlaySceneBuilder
         var start = f.Group(hud, "StartScreen", Color.Clear);
         start.AddComponent<TabToStart>();
         f.Label(start, "Title", "ORBIVANE", Center, new Vector2(0, 230), new Vector2(500, 90), 78, Palette.TextMain);
-        f.Label(start, "Subtitle", "swing, tap, climb", Center, new Vector2(0, 170), new Vector2(500, 40), 28, Palette.TextDim);
+        f.Label(start, "Subtitle", "swing, tap, climb", Center, new Vector2(0, 165), new Vector2(500, 40), 28, Palette.TextDim);
         // Below the waiting rocket and above the menu buttons.
         f.Label(start, "TapToStart", "Tap to start", Center, new Vector2(0, -218), new Vector2(500, 44), 34, Palette.Accent);
         var startCoin = f.Box(start, "StartTokenIcon", Center, new Vector2(-40, 100), new Vector2(34, 34), Color.White);
@@ -225,7 +226,8 @@ public static class PlaySceneBuilder
         var panels = f.Canvas("Panels", 10);
 
         // Pause: taps beside its buttons still launch the rocket, so it does not block the pointer.
-        var pause = f.Group(panels, "PausePanel", Color.FromHex("#0B102699"));
+        var pause = f.Group(panels, "PausePanel", Palette.PanelBack, 40f);
+        Dim(pause);
         f.Label(pause, "PauseTitle", "Paused", Center, new Vector2(0, 120), new Vector2(400, 80), 60, Palette.TextMain);
         var resume = f.Button(pause, "ResumeButton", "Resume", Center, new Vector2(0, 0), new Vector2(240, 70), player.closePausePanel);
         f.Button(pause, "PauseRestartButton", "Restart", Center, new Vector2(0, -90), new Vector2(240, 70), manager.Restart, Palette.ButtonSoft);
@@ -233,13 +235,14 @@ public static class PlaySceneBuilder
         TakeKeys(pause, player.closePausePanel);
         pause.SetActive(false);
 
-        var gameOver = f.Group(panels, "GameoverPanel", Color.FromHex("#0B1026B3"));
+        // The game-over panel dims the field behind it; the HUD does not read through.
+        var gameOver = f.Group(panels, "GameoverPanel", Color.FromHex("#0B1026E6"));
         f.Label(gameOver, "GameOverTitle", "Game Over", Center, new Vector2(0, 240), new Vector2(480, 90), 64, Palette.TextMain);
         f.Label(gameOver, "LastScoreCaption", "SCORE", Center, new Vector2(0, 150), new Vector2(300, 30), 24, Palette.TextDim);
         var lastScore = f.Label(gameOver, "LastScore", "0", Center, new Vector2(0, 100), new Vector2(300, 70), 64, Palette.TextMain);
-        var overCoin = f.Box(gameOver, "GameOverTokenIcon", Center, new Vector2(-40, 20), new Vector2(34, 34), Color.White);
+        var overCoin = f.Box(gameOver, "GameOverTokenIcon", Center, new Vector2(-40, 34), new Vector2(34, 34), Color.White);
         overCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
-        var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(30, 20), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
+        var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(30, 34), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
         var restart = f.Button(gameOver, "RestartButton", "Play again", Center, new Vector2(0, -80), new Vector2(280, 76), manager.Restart, null, 34);
         // With a replay of the run to offer, Skins and Replay share the row.
         f.Button(gameOver, "GameOverSkinsButton", "Skins", Center, new Vector2(lastRun is null ? 0 : -110, -170), new Vector2(200, 64), manager.OpenSkinMenu1, Palette.ButtonSoft);
@@ -255,6 +258,7 @@ public static class PlaySceneBuilder
         gameOver.SetActive(false);
 
         var settings = f.Group(panels, "SettingsPanel", Palette.PanelBack, 40f, blocksPointer: true);
+        Dim(settings);
         f.Label(settings, "SettingsTitle", "Settings", Top, new Vector2(0, -80), new Vector2(400, 70), 52, Palette.TextMain);
         // Side by side at the top; the options under them are added by the settings panel's builder.
         var mute = f.Button(settings, "MuteButton", "Sound off", Top, new Vector2(-100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.muteSounds);
@@ -264,6 +268,7 @@ public static class PlaySceneBuilder
         settings.SetActive(false);
 
         var help = f.Group(panels, "HelpPanel", Palette.PanelBack, 40f, blocksPointer: true);
+        Dim(help);
         f.Label(help, "HelpTitle", "How to fly", Top, new Vector2(0, -80), new Vector2(400, 70), 52, Palette.TextMain);
         f.Label(help, "HelpText",
             "The rocket swings its nose\nleft and right by itself.\n\nTap (click, Space or Enter)\nto launch it the way it faces.\n\nClimb past the spinning planets,\ncollect tokens, and don't fall\nout of the bottom of the view.\n\nM mutes all sound.",
@@ -278,10 +283,12 @@ public static class PlaySceneBuilder
         for (int i = 0; i < 4; i++)
         {
             var page = f.Group(panels, i == 0 ? "skinMenuPanel" : $"skinMenuPanel{i + 1}", Palette.PanelBack, 20f, blocksPointer: true);
-            f.Label(page, "PageTitle", $"Skins  {i + 1}/4", Top, new Vector2(0, -70), new Vector2(400, 60), 46, Palette.TextMain);
-            var pageCoin = f.Box(page, "PageTokenIcon", TopLeft, new Vector2(50, -70), new Vector2(34, 34), Color.White);
+            Dim(page);
+            f.Label(page, "PageTitle", $"Skins  {i + 1}/4", Top, new Vector2(0, -62), new Vector2(300, 56), 44, Palette.TextMain);
+            // The count to spend, under the title and over the cards.
+            var pageCoin = f.Box(page, "PageTokenIcon", Top, new Vector2(-30, -115), new Vector2(30, 30), Color.White);
             pageCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
-            pageTokens[i] = f.Label(page, "PageTokens", "0", TopLeft, new Vector2(120, -70), new Vector2(100, 40), 30, Palette.Accent, TextAlign.Left);
+            pageTokens[i] = f.Label(page, "PageTokens", "0", Top, new Vector2(35, -115), new Vector2(100, 34), 28, Palette.Accent, TextAlign.Left);
             if (i > 0) f.Button(page, "PreviousPage", "<", Bottom, new Vector2(-170, 70), new Vector2(80, 64), open[i - 1], Palette.ButtonSoft, 36);
             if (i < 3) f.Button(page, "NextPage", ">", Bottom, new Vector2(170, 70), new Vector2(80, 64), open[i + 1], Palette.ButtonSoft, 36);
             f.Button(page, "CloseSkinMenu", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), manager.CloseSkinMenu, Palette.ButtonSoft);

@@ -36,7 +36,8 @@ public static class ServicesObject
             rect.OffsetMax = new Vector2(-ToastMargin, ToastBottom + ToastHeight);
         }
 
-        var panel = f.Group(root, "LeaderboardScreen", Color.FromHex("#121A3AF5"), 20f, blocksPointer: true);
+        var panel = f.Group(root, "LeaderboardScreen", Palette.PanelBack, 20f, blocksPointer: true);
+        Dim(panel);
         f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -70), new Vector2(480, 60), 46, Palette.TextMain);
         var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(-125, -140), new Vector2(240, 40), 32, Palette.Accent);
         var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(125, -140), new Vector2(240, 40), 32, Palette.Accent);

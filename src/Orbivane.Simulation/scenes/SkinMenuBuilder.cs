@@ -72,7 +72,8 @@ public static class SkinMenuBuilder
             var page = ui.SkinPages[SkinPages.PageOf(id) - 1];
             var card = menu.ButtonOf(id)!.GameObject;
             infoButtons[i] = f.Button(card, "info" + title + "Button", "?", TopRight, new Vector2(-20, -20), new Vector2(34, 34), open[i], Palette.ButtonSoft, 24);
-            var info = f.Group(page, "info" + title, Color.FromHex("#0B1026F2"), 60f, blocksPointer: true);
+            var info = f.Group(page, "info" + title, Palette.PanelBack, 60f, blocksPointer: true);
+            UiFactory.Dim(info);
             f.Label(info, "InfoTitle", title, Top, new Vector2(0, -90), new Vector2(360, 60), 44, Palette.Accent);
             var preview = f.Box(info, "InfoPreview", Center, new Vector2(0, 110), new Vector2(80, 160), Color.White);
             preview.GetComponent<Image>()!.Sprite = art.Thumbnail(id);
@@ -118,7 +119,7 @@ public static class SkinMenuBuilder
         GameObject? requirement = null;
         if (id != 0)
         {
-            var label = f.Label(card, "text" + skin.Name, skin.RequirementText, Center, new Vector2(skin.Kind == SkinKind.Tokens ? 10 : 0, -66), new Vector2(CardWidth - 20, 20), 18, Palette.Accent);
+            var label = f.Label(card, "text" + skin.Name, skin.RequirementText, Center, new Vector2(skin.Kind == SkinKind.Tokens ? 10 : 0, -67), new Vector2(CardWidth - 20, 20), 18, Palette.Accent);
             requirement = label.GameObject;
             if (skin.Kind == SkinKind.Tokens)
             {

@@ -67,6 +67,10 @@ public sealed class UiFactory
         rect.DefaultButton = defaultButton?.GetComponent<Button>();
     }
 
+    /// <summary>Lays a modal panel on a dim layer over the whole canvas, so nothing of the screen beneath reads through.</summary>
+    public static void Dim(GameObject panel, Color? backdrop = null) =>
+        (panel.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{panel.Name}' has no UI rectangle")).Backdrop = backdrop ?? Palette.Dim;
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);

@@ -20,6 +20,8 @@ public sealed class Text : Component
     public Color Color = Color.White;
     public float FontSize = 32f;
     public TextAlign Align = TextAlign.Center;
+    /// <summary>Draw smaller than FontSize when a line would be wider than the rectangle (a long number in a column).</summary>
+    public bool ShrinkToFit;
 
     public string Value
     {

@@ -56,8 +56,15 @@ public static class ExtrasSceneBuilder
         }
         f.Label(canvas, "RateHint", "Rating unlocks the Starship skin", Center, new Vector2(0, -45), new Vector2(480, 36), 22, Palette.Accent);
 
-        var signIn = f.Button(canvas, "SignInButton", "Sign in", Center, new Vector2(-125, -130), new Vector2(230, 64), services.SignInByHand, Palette.ButtonSoft, 26);
+        // The account: who is signed in (or "Signed out") and the one button that changes it.
+        var accountName = f.Label(canvas, "AccountName", "", Center, new Vector2(-125, -130), new Vector2(230, 64), 24, Palette.TextMain);
+        var signIn = f.Button(canvas, "SignInButton", "Sign in", Center, new Vector2(125, -130), new Vector2(230, 64), services.SignInByHand, Palette.ButtonSoft, 26);
         var signOut = f.Button(canvas, "SignOutButton", "Sign out", Center, new Vector2(125, -130), new Vector2(230, 64), services.SignOut, Palette.ButtonSoft, 26);
+        var account = canvas.AddComponent<AccountSwitch>();
+        account.client = services.client;
+        account.signIn = signIn;
+        account.signOut = signOut;
+        account.nameLabel = accountName;
         var board = f.Box(canvas, "LeaderboardButton", Center, new Vector2(0, -215), new Vector2(480, 64), Palette.ButtonSoft);
         var leaderboard = board.AddComponent<Leaderboard>();
         board.AddComponent<Button>().AddListener(leaderboard.ClickLeaderboard);

@@ -52,8 +52,15 @@ public static class ProgressUiBuilder
 
         // Pause panel: the games-service account.
         var pause = ui.PausePanel;
+        // One place for the account: Sign in while signed out, Sign out while signed in, and who it is.
+        var accountName = f.Label(pause, "AccountName", "", Center, new Vector2(0, -250), new Vector2(400, 34), 24, Palette.TextDim);
         var signIn = f.Button(pause, "SignInButton", "Sign in", Center, new Vector2(0, -180), new Vector2(240, 70), services.SignInByHand, Palette.ButtonSoft);
-        var signOut = f.Button(pause, "SignOutButton", "Sign out", Center, new Vector2(0, -270), new Vector2(240, 70), services.SignOut, Palette.ButtonSoft);
+        var signOut = f.Button(pause, "SignOutButton", "Sign out", Center, new Vector2(0, -180), new Vector2(240, 70), services.SignOut, Palette.ButtonSoft);
+        var account = pause.AddComponent<AccountSwitch>();
+        account.client = services.client;
+        account.signIn = signIn;
+        account.signOut = signOut;
+        account.nameLabel = accountName;
 
         level.googlePlayServices = services;
         level.xpBar = slider;

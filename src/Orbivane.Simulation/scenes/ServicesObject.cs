@@ -18,6 +18,19 @@ public static class ServicesObject
     /// <summary>The toast's strip, in canvas pixels from the safe area's bottom and sides: panels keep their buttons above it.</summary>
     public const float ToastBottom = 10f, ToastHeight = 40f, ToastMargin = 30f;
 
+    /// <summary>One row of a board: its text for the loading and failure lines, and the three columns of a standing.</summary>
+    static Text BoardRow(UiFactory f, GameObject panel, string board, int i, float y, BoardColumns columns)
+    {
+        var row = f.Label(panel, $"{board}Row{i + 1}", "", Top, new Vector2(0, y), new Vector2(440, 28), 22, Palette.TextMain, TextAlign.Left);
+        columns.ranks[i] = f.Label(panel, $"{board}Rank{i + 1}", "", Top, new Vector2(-195, y), new Vector2(50, 28), 22, Palette.TextDim, TextAlign.Right);
+        columns.names[i] = f.Label(panel, $"{board}Name{i + 1}", "", Top, new Vector2(-55, y), new Vector2(220, 28), 22, Palette.TextMain, TextAlign.Left);
+        var value = f.Label(panel, $"{board}Value{i + 1}", "", Top, new Vector2(145, y), new Vector2(170, 28), 22, Palette.TextMain, TextAlign.Right);
+        value.ShrinkToFit = true;
+        columns.values[i] = value;
+        foreach (var column in new[] { columns.ranks[i], columns.names[i], value }) column.GameObject.SetActive(false);
+        return row;
+    }
+
     public static GooglePlayServices Build(Engine engine, GamesService client)
     {
         var f = new UiFactory(engine);
@@ -38,16 +51,18 @@ public static class ServicesObject
 
         var panel = f.Group(root, "LeaderboardScreen", Palette.PanelBack, 20f, blocksPointer: true);
         Dim(panel);
-        f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -70), new Vector2(480, 60), 46, Palette.TextMain);
-        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(-125, -140), new Vector2(240, 40), 32, Palette.Accent);
-        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(125, -140), new Vector2(240, 40), 32, Palette.Accent);
+        f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -60), new Vector2(480, 56), 44, Palette.TextMain);
+        // The two boards one above the other, each row in columns: rank, name, value.
+        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(0, -122), new Vector2(460, 36), 30, Palette.Accent);
+        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(0, -472), new Vector2(460, 36), 30, Palette.Accent);
         var scoreRows = new Text[LeaderboardScreen.Rows];
         var levelRows = new Text[LeaderboardScreen.Rows];
+        var scoreColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
+        var levelColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
         for (int i = 0; i < LeaderboardScreen.Rows; i++)
         {
-            float y = -195 - i * 48;
-            scoreRows[i] = f.Label(panel, $"ScoreRow{i + 1}", "", Top, new Vector2(-125, y), new Vector2(240, 40), 24, Palette.TextMain, TextAlign.Left);
-            levelRows[i] = f.Label(panel, $"LevelRow{i + 1}", "", Top, new Vector2(125, y), new Vector2(240, 40), 24, Palette.TextMain, TextAlign.Left);
+            scoreRows[i] = BoardRow(f, panel, "Score", i, -160 - i * 30, scoreColumns);
+            levelRows[i] = BoardRow(f, panel, "Level", i, -510 - i * 30, levelColumns);
         }
 
         var screen = root.AddComponent<LeaderboardScreen>();
@@ -57,13 +72,20 @@ public static class ServicesObject
         screen.levelTitle = levelTitle;
         screen.scoreRows = scoreRows;
         screen.levelRows = levelRows;
-        f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
+        screen.scoreColumns = scoreColumns;
+        screen.levelColumns = levelColumns;
+        f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(-110, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
         UiFactory.TakeKeys(panel, screen.Close);
         panel.SetActive(false);
 
         var services = root.AddComponent<GooglePlayServices>();
         services.client = client;
         services.txt = message;
+        // Signed out, the leaderboards offer the sign-in beside Close.
+        var boardSignIn = f.Button(panel, "LeaderboardSignInButton", "Sign in", Bottom, new Vector2(110, 70), new Vector2(200, 64), services.SignInByHand);
+        var account = panel.AddComponent<AccountSwitch>();
+        account.client = client;
+        account.signIn = boardSignIn;
         var toast = root.AddComponent<Toast>();
         toast.label = message;
         toast.strip = strip.GetComponent<Image>()!;

@@ -197,8 +197,10 @@ public static class PlaySceneBuilder
         for (int i = 0; i < milestones.Length; i++)
         {
             var (name, title) = MilestoneTitles[i];
-            var banner = f.Box(hud, name, Center, new Vector2(0, 250), new Vector2(500, 90), Palette.PanelBack);
-            var text = f.Label(banner, name + " Title", title, Center, Vector2.Zero, new Vector2(480, 80), 38, Palette.Accent);
+            // Low on the screen, over the stretch already climbed, and see-through: the obstacles ahead
+            // (above the rocket) stay in sight.
+            var banner = f.Box(hud, name, Bottom, new Vector2(0, 190), new Vector2(500, 70), Palette.PanelBack.WithAlpha(0.45f));
+            var text = f.Label(banner, name + " Title", title, Center, Vector2.Zero, new Vector2(480, 64), 34, Palette.Accent);
             var fade = banner.AddComponent<MilestoneBanner>();
             fade.background = banner.GetComponent<Image>()!;
             fade.title = text;
@@ -261,8 +263,14 @@ public static class PlaySceneBuilder
         Dim(settings);
         f.Label(settings, "SettingsTitle", "Settings", Top, new Vector2(0, -80), new Vector2(400, 70), 52, Palette.TextMain);
         // Side by side at the top; the options under them are added by the settings panel's builder.
-        var mute = f.Button(settings, "MuteButton", "Sound off", Top, new Vector2(-100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.muteSounds);
-        var unmute = f.Button(settings, "UnmuteButton", "Sound on", Top, new Vector2(100, SettingsPanelBuilder.SoundRowY), new Vector2(180, 64), manager.unmuteSounds);
+        // One sound switch that shows its state: while the sound is on it reads "Sound: on" and a press
+        // silences (the mute operation); while off, "Sound: off" and a press brings it back.
+        var mute = f.Button(settings, "MuteButton", "Sound: on", Top, new Vector2(0, SettingsPanelBuilder.SoundRowY), new Vector2(SettingsPanelBuilder.RowWidth, 64), manager.muteSounds);
+        var unmute = f.Button(settings, "UnmuteButton", "Sound: off", Top, new Vector2(0, SettingsPanelBuilder.SoundRowY), new Vector2(SettingsPanelBuilder.RowWidth, 64), manager.unmuteSounds, Palette.ButtonSoft);
+        var soundSwitch = settings.AddComponent<SoundSwitch>();
+        soundSwitch.muteButton = mute;
+        soundSwitch.unmuteButton = unmute;
+        unmute.SetActive(false); // a new start is never muted
         f.Button(settings, "CloseSettingsButton", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), manager.CloseSettingsPanel, Palette.ButtonSoft);
         TakeKeys(settings, manager.CloseSettingsPanel);
         settings.SetActive(false);

@@ -106,7 +106,10 @@ public static class UiDump
         play.Player.closePausePanel();
         host.Step();
 
-        play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, -10000f, 0f);
+        // A run that sets a best, so the panel shows all it can.
+        play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, 40.5f, 0f);
+        host.Step();
+                play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, -10000f, 0f);
         host.RunUntil(() => ui.GameOverPanel.ActiveSelf, 200);
         host.Run(60); // the ad has loaded
         Take("game over");

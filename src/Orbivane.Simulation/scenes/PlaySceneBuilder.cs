@@ -65,6 +65,7 @@ public static class PlaySceneBuilder
         player.powerJumpParticle = powerJumpParticle;
         player.ItemEffectPrefab = EffectTemplate(engine, "ItemEffect", 26, 0.6f, 5f, Color.FromHex("#9FE8FF"), Color.FromHex("#3FB8F500"));
         player.DeadEffectPrefab = EffectTemplate(engine, "DeadEffect", 48, 1.1f, 7f, Palette.Flame, Color.FromHex("#E5484D00"));
+        player.TokenEffectPrefab = EffectTemplate(engine, "TokenEffect", 14, 0.45f, 4f, Palette.Accent, Palette.Accent.WithAlpha(0f));
 
         var ui = BuildUi(engine, sprites, manager, player, pauseKeys, lastRun);
         var field = FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText, app.Options);
@@ -72,6 +73,26 @@ public static class PlaySceneBuilder
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
         var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);
+
+        // The end of a run: a flash over the field, then "New best!" and the earnings counting up.
+        var uiFactory = new UiFactory(engine);
+        var flashCanvas = uiFactory.Canvas("FlashCanvas", 5);
+        var flash = uiFactory.Group(flashCanvas, "CrashFlash", Color.White.WithAlpha(0f));
+        flash.AddComponent<Image>();
+        flash.SetActive(false);
+        var over = ui.GameOverPanel;
+        var newBest = uiFactory.Label(over, "NewBest", "New best!", Center, new Vector2(0, 195), new Vector2(300, 32), 28, Palette.Accent).GameObject;
+        newBest.SetActive(false);
+        var earned = uiFactory.Label(over, "EarnedTokens", "", Center, new Vector2(125, 34), new Vector2(90, 40), 28, Palette.Accent, TextAlign.Left);
+        var feedback = engine.CreateObject("GameOverFeedback").AddComponent<GameOverFeedback>();
+        feedback.manager = manager;
+        feedback.player = player;
+        feedback.options = app.Options;
+        feedback.panel = over;
+        feedback.newBest = newBest;
+        feedback.earned = earned;
+        feedback.xp = progress.XpAfterGame;
+        feedback.flash = flash.GetComponent<Image>()!;
 
         // Every count on the screens shows the stored value from the frame it changes.
         var counts = engine.CreateObject("LiveCounts").AddComponent<LiveCounts>();
@@ -84,7 +105,7 @@ public static class PlaySceneBuilder
         counts.bestLabels = new[] { manager.bestScoreText };
         counts.levelLabels = new[] { progress.LevelText, progress.LevelText2, progress.LvlAfterGame };
         counts.skinPages = ui.SkinPages;
-        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings };
+        return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings, Feedback = feedback };
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)
@@ -239,7 +260,7 @@ public static class PlaySceneBuilder
 
         // The game-over panel dims the field behind it; the HUD does not read through.
         var gameOver = f.Group(panels, "GameoverPanel", Color.FromHex("#0B1026E6"));
-        f.Label(gameOver, "GameOverTitle", "Game Over", Center, new Vector2(0, 240), new Vector2(480, 90), 64, Palette.TextMain);
+        f.Label(gameOver, "GameOverTitle", "Game Over", Center, new Vector2(0, 255), new Vector2(480, 76), 64, Palette.TextMain);
         f.Label(gameOver, "LastScoreCaption", "SCORE", Center, new Vector2(0, 150), new Vector2(300, 30), 24, Palette.TextDim);
         var lastScore = f.Label(gameOver, "LastScore", "0", Center, new Vector2(0, 100), new Vector2(300, 70), 64, Palette.TextMain);
         var overCoin = f.Box(gameOver, "GameOverTokenIcon", Center, new Vector2(-40, 34), new Vector2(34, 34), Color.White);

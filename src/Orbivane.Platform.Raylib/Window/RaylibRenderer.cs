@@ -243,13 +243,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var fixture = fixtures[f];
                 if (fixture.CollisionCategories == nkast.Aether.Physics2D.Dynamics.Category.None) continue;
+                // The shape where its sprite is drawn: moved by as much as the drawing interpolates its object.
+                var shift = Vector2.Zero;
+                if (fixture.Tag is Collider2D owner)
+                {
+                    var t = owner.GameObject.Transform;
+                    var drawn = _engine.DrawPosition(t);
+                    var now = t.Position;
+                    shift = new Vector2(drawn.X - now.X, drawn.Y - now.Y);
+                }
                 switch (fixture.Shape)
                 {
                     case CircleShape circle:
                     {
                         var local = circle.Position;
                         var c = body.GetWorldPoint(ref local);
-                        Raylib.DrawCircleLinesV(view.ToCanvas(c.X, c.Y), circle.Radius * view.PixelsPerUnit, ColliderColor);
+                        Raylib.DrawCircleLinesV(view.ToCanvas(c.X + shift.X, c.Y + shift.Y), circle.Radius * view.PixelsPerUnit, ColliderColor);
                         break;
                     }
                     case PolygonShape polygon:
@@ -257,10 +266,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                         var vertices = polygon.Vertices;
                         if (vertices.Count < 2) break;
                         var first = vertices[vertices.Count - 1];
-                        var prev = WorldToCanvas(body, first, view);
+                        var prev = WorldToCanvas(body, first, view, shift);
                         for (int v = 0; v < vertices.Count; v++)
                         {
-                            var next = WorldToCanvas(body, vertices[v], view);
+                            var next = WorldToCanvas(body, vertices[v], view, shift);
                             Raylib.DrawLineV(prev, next, ColliderColor);
                             prev = next;
                         }
@@ -271,10 +280,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    static Vector2 WorldToCanvas(nkast.Aether.Physics2D.Dynamics.Body body, AVector2 local, in View view)
+    static Vector2 WorldToCanvas(nkast.Aether.Physics2D.Dynamics.Body body, AVector2 local, in View view, Vector2 shift)
     {
         var w = body.GetWorldPoint(ref local);
-        return view.ToCanvas(w.X, w.Y);
+        return view.ToCanvas(w.X + shift.X, w.Y + shift.Y);
     }
 
     // ------------------------------------------------------------------ UI

@@ -105,6 +105,13 @@ public static class PlaySceneBuilder
         counts.bestLabels = new[] { manager.bestScoreText };
         counts.levelLabels = new[] { progress.LevelText, progress.LevelText2, progress.LvlAfterGame };
         counts.skinPages = ui.SkinPages;
+        // Every coin on the screens looks like the field's tokens, in either palette.
+        var coins = engine.CreateObject("CoinIcons").AddComponent<CoinIcons>();
+        coins.options = app.Options;
+        coins.standard = sprites.Coin;
+        coins.colourSafe = content.Field.ColourSafeToken(FieldTemplates.TokenRadius);
+        coins.icons = engine.Objects.Where(o => !o.IsDestroyed && !o.IsTemplate).Select(o => o.GetComponent<Image>())
+            .Where(i => i is not null && ReferenceEquals(i.Sprite, sprites.Coin)).Select(i => i!).ToArray();
         return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings, Feedback = feedback };
     }
 

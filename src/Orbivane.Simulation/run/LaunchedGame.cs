@@ -71,7 +71,7 @@ public sealed class LaunchedGame : IDisposable
         // Headless, links are only logged; in a window they open with the system's handler.
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
-        Game = new Game(Engine, games, ads, opener, settings, LastRun);
+        Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
         Game.Start(plan.Scene);
 

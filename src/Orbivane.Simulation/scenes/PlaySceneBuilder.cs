@@ -27,7 +27,7 @@ public static class PlaySceneBuilder
         ("LaniakeaPanel", "Laniakea Supercluster"),
     };
 
-    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services, AppObjects app, Replays.LastRunReplay? lastRun = null)
+    public static PlayScene Build(Engine engine, GameContent content, GooglePlayServices services, AppObjects app, Replays.LastRunReplay? lastRun = null, bool replay = false)
     {
         var sprites = content.Sprites;
 
@@ -105,6 +105,8 @@ public static class PlaySceneBuilder
         counts.bestLabels = new[] { manager.bestScoreText };
         counts.levelLabels = new[] { progress.LevelText, progress.LevelText2, progress.LvlAfterGame };
         counts.skinPages = ui.SkinPages;
+        MarkAsReplay(engine, ui, replay);
+
         // Every coin on the screens looks like the field's tokens, in either palette.
         var coins = engine.CreateObject("CoinIcons").AddComponent<CoinIcons>();
         coins.options = app.Options;
@@ -113,6 +115,24 @@ public static class PlaySceneBuilder
         coins.icons = engine.Objects.Where(o => !o.IsDestroyed && !o.IsTemplate).Select(o => o.GetComponent<Image>())
             .Where(i => i is not null && ReferenceEquals(i.Sprite, sprites.Coin)).Select(i => i!).ToArray();
         return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings, Feedback = feedback };
+    }
+
+    /// <summary>
+    /// A replay's screens: a REPLAY badge under the score, and the pause button a ghost (it stays where
+    /// it was, so the recorded presses land as they did, but nothing live-looking invites a press).
+    /// </summary>
+    static void MarkAsReplay(Engine engine, PlaySceneUi ui, bool replay)
+    {
+        // Made in every scene, shown only in a replay: a recording and its replay have the same objects.
+        var f = new UiFactory(engine);
+        var hud = ui.StartScreen.Parent!;
+        var badge = f.Box(hud, "ReplayBadge", Top, new Vector2(0, -150), new Vector2(150, 34), Palette.Flame);
+        f.Label(badge, "ReplayBadge Caption", "REPLAY", Center, Vector2.Zero, new Vector2(150, 34), 24, Palette.TextMain);
+        badge.SetActive(replay);
+        if (!replay) return;
+        ui.PauseButton.GetComponent<Image>()!.Color = Color.Clear;
+        foreach (var child in ui.PauseButton.Transform.Children)
+            if (child.GameObject.GetComponent<Text>() is { } caption) caption.Color = Color.Clear;
     }
 
     static GameObject BuildRocket(Engine engine, GameSprites sprites, out ParticleSystem flame, out ParticleSystem powerJump)

@@ -25,4 +25,29 @@ public sealed class ScreenLooksTests
         game.Step();
         Assert.Same(coin, hudCoin.Sprite);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replay_wears_its_badge_and_a_ghost_of_the_pause_button_with_the_same_objects_as_the_live_game(bool replay)
+    {
+        using var dir = new TempDir();
+        using var log = Log.Quiet();
+        using var prefs = PlayerPrefs.Open(dir.Path, log);
+        using var engine = new Engine(new EngineOptions { Seed = 1, Log = log, Prefs = prefs });
+        var game = new Orbivane.Game(engine) { IsReplay = replay };
+        game.Start(BuildOrder.Play);
+        var host = new HeadlessHost(engine);
+        host.Tap();
+        host.Run(5);
+        var badge = engine.Find("ReplayBadge");
+        Assert.Equal(replay, badge is not null && badge.ActiveInHierarchy);
+        var pause = game.Play!.Ui.PauseButton;
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(replay ? 0f : 1f, pause.GetComponent<Image>()!.Color.A);
+        // The ghost still takes the press the recording holds.
+        host.Click(pause);
+        host.Step();
+        Assert.True(game.Play.Ui.PausePanel.ActiveSelf);
+    }
 }

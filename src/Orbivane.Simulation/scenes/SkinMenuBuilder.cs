@@ -43,6 +43,8 @@ public static class SkinMenuBuilder
         menu.tokenCountScreen4 = player.tokenCounterShopPage4;
         menu.pageTokenCounters = new[] { player.tokenCounterShopPage1, player.tokenCounterShopPage2, player.tokenCounterShopPage3, player.tokenCounterShopPage4 };
 
+        var cardStates = menuObj.AddComponent<SkinCardStates>();
+        cardStates.pages = ui.SkinPages;
         var handlers = menu.Handlers();
         GameObject random = null!;
         for (int page = 1; page <= SkinPages.PageCount; page++)
@@ -50,7 +52,7 @@ public static class SkinMenuBuilder
             var panel = ui.SkinPages[page - 1];
             var ids = SkinPages.Skins(page);
             for (int slot = 0; slot < ids.Count; slot++)
-                Card(f, art, content.Sprites.Coin, menu, panel, ids[slot], handlers[ids[slot]], SlotOffset(slot));
+                cardStates.states[ids[slot]] = Card(f, art, content.Sprites.Coin, menu, panel, ids[slot], handlers[ids[slot]], SlotOffset(slot));
             if (page == 1)
             {
                 random = f.Box(panel, "unlockRandom", Top, SlotOffset(10) + new Vector2(0, 30), new Vector2(CardWidth * 1.4f, 64), skinMenu.Plain);
@@ -83,6 +85,15 @@ public static class SkinMenuBuilder
             info.SetActive(false);
             infoPanels[i] = info;
         }
+        // Where the "?" badges and the seasonal skin are, a line says what they mean.
+        var seasonalPage = ui.SkinPages[SkinPages.PageOf(SeasonalId) - 1];
+        f.Label(seasonalPage, "BadgeHint", "? on a card: how to get that skin", Top, SlotOffset(10) + new Vector2(0, 50), new Vector2(460, 28), 20, Palette.TextDim);
+        f.Label(seasonalPage, "SeasonalCaption", "Seasonal tokens (winter event):", Top, SlotOffset(10) + new Vector2(-30, 16), new Vector2(340, 28), 20, Palette.TextDim, TextAlign.Right);
+        cardStates.seasonalCount = f.Label(seasonalPage, "SeasonalCount", "0", Top, SlotOffset(10) + new Vector2(180, 16), new Vector2(80, 28), 20, Palette.Accent, TextAlign.Left);
+        var lastPage = ui.SkinPages[SkinPages.PageOf(33) - 1];
+        if (lastPage != seasonalPage)
+            f.Label(lastPage, "BadgeHint", "? on a card: how to get that skin", Top, SlotOffset(10) + new Vector2(0, 50), new Vector2(460, 28), 20, Palette.TextDim);
+
         menu.infoStarship = infoPanels[0];
         menu.infoNightcrow = infoPanels[1];
         menu.infoBerryPop = infoPanels[2];
@@ -101,7 +112,10 @@ public static class SkinMenuBuilder
 
     static Vector2 SlotOffset(int slot) => new(ColumnStep * (slot % 3 - 1), FirstRow - RowStep * (slot / 3));
 
-    static void Card(UiFactory f, SkinSprites art, Sprite coin, skinMenu menu, GameObject page, int id, Action onClick, Vector2 offset)
+    const int SeasonalId = 26;
+
+    /// <summary>Makes one skin's card; returns its state label ("Owned", "Selected"), shown while the skin is owned.</summary>
+    static Text Card(UiFactory f, SkinSprites art, Sprite coin, skinMenu menu, GameObject page, int id, Action onClick, Vector2 offset)
     {
         var skin = SkinCatalogue.All[id];
         var card = f.Box(page, "unlock" + skin.Name, Top, offset, new Vector2(CardWidth, CardHeight), skinMenu.Plain);
@@ -128,5 +142,9 @@ public static class SkinMenuBuilder
             }
         }
         menu.Wire(id, button, id == 0 ? null : image, requirement);
+        if (requirement?.GetComponent<Text>() is { } text) text.ShrinkToFit = true;
+        var state = f.Label(card, skin.Name + " State", "", Center, new Vector2(0, -67), new Vector2(CardWidth - 20, 20), 18, Palette.TextDim);
+        state.GameObject.SetActive(false);
+        return state;
     }
 }

@@ -50,4 +50,31 @@ public sealed class ScreenLooksTests
         host.Step();
         Assert.True(game.Play.Ui.PausePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Skin_cards_say_selected_owned_or_what_unlocks_them_and_the_seasonal_page_shows_the_count()
+    {
+        using var game = new TestGame(seedStore: p => { p.SetInt("tokens", 20); p.SetInt("xmasTokens", 7); });
+        game.Step(2);
+        game.Click(game.Play.Ui.SkinsButton);
+        var menuObj = game.Play.Skins.Menu.GameObject;
+        var states = menuObj.GetComponent<Orbivane.Skins.SkinCardStates>()!;
+        Text State(int id) => states.states[id]!;
+        Assert.Equal("Selected", State(0).Value);
+        Assert.False(State(1).GameObject.ActiveSelf);
+        Assert.True(game.Play.Skins.Menu.RequirementLabelOf(1)!.ActiveSelf);
+
+        game.Click(game.Play.Skins.Menu.ButtonOf(1)!.GameObject); // buys Grim
+        Assert.True(State(1).GameObject.ActiveSelf);
+        Assert.Equal("Selected", State(1).Value); // the purchase makes it the active skin
+        Assert.Equal("Owned", State(0).Value);
+        Assert.False(game.Play.Skins.Menu.RequirementLabelOf(1)!.ActiveSelf);
+
+        game.Manager.OpenSkinMenu3();
+        game.Step();
+        Assert.Equal("7", states.seasonalCount!.Value);
+        Assert.Equal("40 seasonal", game.Play.Skins.Menu.RequirementLabelOf(26)!.GetComponent<Text>()!.Value);
+        Assert.Equal("Rate the game", game.Play.Skins.Menu.RequirementLabelOf(19)!.GetComponent<Text>()!.Value);
+        Assert.Equal("Owned", State(18).Value); // Nightcrow: every pilot's
+    }
 }

@@ -46,6 +46,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int LastParticleCount { get; private set; }
     public int LastUiCount { get; private set; }
 
+    /// <summary>A colour darker (below 1) or lighter (above 1, towards white), its alpha kept.</summary>
+    static RColor Shade(RColor c, float look)
+    {
+        static byte Channel(byte v, float look) => look <= 1f ? (byte)(v * look) : (byte)Math.Min(255f, v + (255 - v) * (look - 1f));
+        return new RColor(Channel(c.R, look), Channel(c.G, look), Channel(c.B, look), c.A);
+    }
+
     static readonly RColor FocusRing = new(255, 214, 92, 255);
 
     public static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -298,7 +305,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var obj = rect.GameObject;
             var r = rect.WorldRect;
             if (rect.Backdrop is { } dim && dim.A8 > 0) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, ToRaylib(dim));
-            if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height);
+            if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height, ButtonLook(obj, r));
             if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
         }
         // The keyboard's focus ring, over everything, only once a key has moved it.
@@ -311,7 +318,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastUiCount = order.Count;
     }
 
-    void DrawImage(Image image, Rect r, float canvasHeight)
+    /// <summary>
+    /// How a button's picture is tinted for its state: dimmed while it takes no press, darker while the
+    /// pointer holds it down, lighter while the mouse is over it; 1 for anything else.
+    /// </summary>
+    float ButtonLook(GameObject obj, Rect r)
+    {
+        if (obj.GetComponent<Button>() is not { } button) return 1f;
+        if (!button.Interactable) return 0.55f;
+        var input = _engine.Input;
+        if (input.Held && r.Contains(input.HeldPoint)) return 0.78f;
+        if (input.HoverPoint is { } hover && r.Contains(hover)) return 1.18f;
+        return 1f;
+    }
+
+    void DrawImage(Image image, Rect r, float canvasHeight, float look = 1f)
     {
         if (image.Color.A8 == 0 || r.Width <= 0f || r.Height <= 0f) return;
         float x = r.X, top = canvasHeight - r.YMax, w = r.Width, h = r.Height;
@@ -331,6 +352,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             v0 = 1f - fill;
         }
         var tint = ToRaylib(image.Color);
+        if (look != 1f) tint = Shade(tint, look);
         if (image.Sprite is { } sprite)
         {
             var entry = EntryOf(sprite);

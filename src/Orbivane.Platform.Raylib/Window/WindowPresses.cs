@@ -37,6 +37,9 @@ sealed class WindowPresses(PointerInput input, bool reportFocusLoss)
         }
         _lastTouchCount = touches;
 
+        // Where the mouse hovers, for the look of the button under it.
+        _input.HoverPoint = box.TryToCanvas(Raylib.GetMousePosition(), out var hover) ? hover : null;
+
         // Held down: where the mouse or the first finger is now, so a slider can be dragged.
         // A point on the bars still counts (off the canvas's edge), so a drag past the edge goes to the end.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);

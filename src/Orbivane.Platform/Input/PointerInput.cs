@@ -122,6 +122,9 @@ public sealed class PointerInput
         if (held) _heldPoint = canvasPoint;
     }
 
+    /// <summary>Where the mouse is over the canvas now, or null off it (only the look of the controls under it follows; nothing of the game does).</summary>
+    public Vector2? HoverPoint { get; set; }
+
     /// <summary>Whether Escape is queued for the next frame.</summary>
     public bool QueuedEscape => _queuedEscape;
 

@@ -38,6 +38,12 @@ public static class PlaySceneBuilder
         cameraObj.Transform.Interpolate = true; // it follows the rocket in physics steps
         engine.CreateObject("DisplayManager").AddComponent<DisplayManager>();
 
+        // The sky: seeded layers of stars over the background colour, sliding past slower than the field.
+        var sky = engine.CreateObject("StarField").AddComponent<Field.StarField>();
+        sky.cameraObj = cameraObj;
+        sky.options = app.Options;
+        sky.sprite = sprites.Round;
+
         var rocket = BuildRocket(engine, sprites, out var flame, out var powerJumpParticle);
         var follow = cameraObj.AddComponent<FollowPlayer>();
         follow.PlayerObj = rocket;
@@ -345,9 +351,10 @@ public static class PlaySceneBuilder
             var pageCoin = f.Box(page, "PageTokenIcon", Top, new Vector2(-30, -115), new Vector2(30, 30), Color.White);
             pageCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
             pageTokens[i] = f.Label(page, "PageTokens", "0", Top, new Vector2(35, -115), new Vector2(100, 34), 28, Palette.Accent, TextAlign.Left);
-            if (i > 0) f.Button(page, "PreviousPage", "<", Bottom, new Vector2(-170, 70), new Vector2(80, 64), open[i - 1], Palette.ButtonSoft, 36);
-            if (i < 3) f.Button(page, "NextPage", ">", Bottom, new Vector2(170, 70), new Vector2(80, 64), open[i + 1], Palette.ButtonSoft, 36);
-            f.Button(page, "CloseSkinMenu", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), manager.CloseSkinMenu, Palette.ButtonSoft);
+            // One row of three buttons of one width.
+            if (i > 0) f.Button(page, "PreviousPage", "<", Bottom, new Vector2(-160, 70), new Vector2(140, 64), open[i - 1], Palette.ButtonSoft, 36);
+            if (i < 3) f.Button(page, "NextPage", ">", Bottom, new Vector2(160, 70), new Vector2(140, 64), open[i + 1], Palette.ButtonSoft, 36);
+            f.Button(page, "CloseSkinMenu", "Close", Bottom, new Vector2(0, 70), new Vector2(140, 64), manager.CloseSkinMenu, Palette.ButtonSoft);
             TakeKeys(page, manager.CloseSkinMenu);
             page.SetActive(false);
             pages[i] = page;

@@ -22,7 +22,7 @@ public static class UiDump
     /// <summary>The screens in the order they are opened.</summary>
     public static readonly string[] ScreenNames =
     {
-        "start", "skins 1", "skins 2", "skins 3", "skins 4", "info popup", "settings", "help", "leaderboards",
+        "start", "skins 1", "toast on skins 1", "skins 2", "skins 3", "skins 4", "info popup", "settings", "help", "leaderboards",
         "hud", "pause", "game over", "ad", "extras event panel", "extras",
     };
 
@@ -72,6 +72,12 @@ public static class UiDump
             pages[i]();
             host.Step();
             Take($"skins {i + 1}");
+            if (i == 0)
+            {
+                // A card that cannot be had says why in the toast, under the page's buttons.
+                Click(play.Skins.Menu.ButtonOf(Skins.SkinCatalogue.All.First(k => k.Kind == Skins.SkinKind.Tokens && k.Price > 20).Id)!.GameObject);
+                Take("toast on skins 1");
+            }
         }
         var info = play.Skins.InfoPanels[0];
         pages[Skins.SkinPages.PageOf(Skins.SkinCatalogue.StarshipId) - 1]();

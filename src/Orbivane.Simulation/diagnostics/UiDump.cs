@@ -99,6 +99,12 @@ public static class UiDump
         var board = game.Services.GetComponent<LeaderboardScreen>()!;
         Click(play.Progress.LeaderboardButton);
         host.Run(30);
+        // Full boards of the longest names and numbers, as the columns must hold them.
+        var standings = Enumerable.Range(1, LeaderboardScreen.Rows)
+            .Select(r => new LeaderboardEntry(r, "a-pilot-with-a-very-long-name-" + r, r % 2 == 0 ? long.MinValue : long.MaxValue)).ToList();
+        board.scoreColumns?.Show(standings, board.scoreRows);
+        board.levelColumns?.Show(standings, board.levelRows);
+        host.Step();
         Take("leaderboards");
         board.Close();
         host.Step();

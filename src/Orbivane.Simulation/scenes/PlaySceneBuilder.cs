@@ -89,7 +89,8 @@ public static class PlaySceneBuilder
         var over = ui.GameOverPanel;
         var newBest = uiFactory.Label(over, "NewBest", "New best!", Center, new Vector2(0, 195), new Vector2(300, 32), 28, Palette.Accent).GameObject;
         newBest.SetActive(false);
-        var earned = uiFactory.Label(over, "EarnedTokens", "", Center, new Vector2(125, 34), new Vector2(90, 40), 28, Palette.Accent, TextAlign.Left);
+        var earned = uiFactory.Label(over, "EarnedTokens", "", Center, new Vector2(95, 34), new Vector2(70, 40), 26, Palette.TextDim, TextAlign.Left);
+        earned.ShrinkToFit = true;
         var feedback = engine.CreateObject("GameOverFeedback").AddComponent<GameOverFeedback>();
         feedback.manager = manager;
         feedback.player = player;
@@ -298,7 +299,8 @@ public static class PlaySceneBuilder
         var lastScore = f.Label(gameOver, "LastScore", "0", Center, new Vector2(0, 100), new Vector2(300, 70), 64, Palette.TextMain);
         var overCoin = f.Box(gameOver, "GameOverTokenIcon", Center, new Vector2(-40, 34), new Vector2(34, 34), Color.White);
         overCoin.GetComponent<Image>()!.Sprite = sprites.Coin;
-        var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(30, 34), new Vector2(100, 40), 32, Palette.Accent, TextAlign.Left);
+        var overTokens = f.Label(gameOver, Ads.AdsManager.TokensLabelName, "0", Center, new Vector2(20, 34), new Vector2(70, 40), 32, Palette.Accent, TextAlign.Left);
+        overTokens.ShrinkToFit = true;
         var restart = f.Button(gameOver, "RestartButton", "Play again", Center, new Vector2(0, -80), new Vector2(280, 76), manager.Restart, null, 34);
         // With a replay of the run to offer, Skins and Replay share the row.
         f.Button(gameOver, "GameOverSkinsButton", "Skins", Center, new Vector2(lastRun is null ? 0 : -110, -170), new Vector2(200, 64), manager.OpenSkinMenu1, Palette.ButtonSoft);

@@ -53,16 +53,16 @@ public static class ServicesObject
         Dim(panel);
         f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -60), new Vector2(480, 56), 44, Palette.TextMain);
         // The two boards one above the other, each row in columns: rank, name, value.
-        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(0, -122), new Vector2(460, 36), 30, Palette.Accent);
-        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(0, -472), new Vector2(460, 36), 30, Palette.Accent);
+        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(0, -118), new Vector2(460, 32), 30, Palette.Accent);
+        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(0, -440), new Vector2(460, 36), 30, Palette.Accent);
         var scoreRows = new Text[LeaderboardScreen.Rows];
         var levelRows = new Text[LeaderboardScreen.Rows];
         var scoreColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
         var levelColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
         for (int i = 0; i < LeaderboardScreen.Rows; i++)
         {
-            scoreRows[i] = BoardRow(f, panel, "Score", i, -160 - i * 30, scoreColumns);
-            levelRows[i] = BoardRow(f, panel, "Level", i, -510 - i * 30, levelColumns);
+            scoreRows[i] = BoardRow(f, panel, "Score", i, -152 - i * 28, scoreColumns);
+            levelRows[i] = BoardRow(f, panel, "Level", i, -475 - i * 28, levelColumns);
         }
 
         var screen = root.AddComponent<LeaderboardScreen>();
@@ -74,15 +74,15 @@ public static class ServicesObject
         screen.levelRows = levelRows;
         screen.scoreColumns = scoreColumns;
         screen.levelColumns = levelColumns;
-        f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(-110, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
+        f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
         UiFactory.TakeKeys(panel, screen.Close);
         panel.SetActive(false);
 
         var services = root.AddComponent<GooglePlayServices>();
         services.client = client;
         services.txt = message;
-        // Signed out, the leaderboards offer the sign-in beside Close.
-        var boardSignIn = f.Button(panel, "LeaderboardSignInButton", "Sign in", Bottom, new Vector2(110, 70), new Vector2(200, 64), services.SignInByHand);
+        // Signed out, the leaderboards offer the sign-in over Close.
+        var boardSignIn = f.Button(panel, "LeaderboardSignInButton", "Sign in", Bottom, new Vector2(0, 140), new Vector2(200, 64), services.SignInByHand);
         var account = panel.AddComponent<AccountSwitch>();
         account.client = client;
         account.signIn = boardSignIn;

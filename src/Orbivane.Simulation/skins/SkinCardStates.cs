@@ -32,7 +32,7 @@ public sealed class SkinCardStates : Behaviour
             label.GameObject.SetActive(owned);
             if (!owned) continue;
             label.Value = selected ? SelectedText : OwnedText;
-            label.Color = selected ? skinMenu.Highlight : Content.Palette.TextDim;
+            label.Color = selected ? Content.Palette.Accent : Content.Palette.TextDim;
         }
         seasonalCount?.SetNumber(StoredRecord.XmasTokens.Get(Prefs, StoredRecord.Defaults.XmasTokens));
     }

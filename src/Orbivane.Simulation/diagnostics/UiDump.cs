@@ -77,6 +77,7 @@ public static class UiDump
                 // A card that cannot be had says why in the toast, under the page's buttons.
                 Click(play.Skins.Menu.ButtonOf(Skins.SkinCatalogue.All.First(k => k.Kind == Skins.SkinKind.Tokens && k.Price > 20).Id)!.GameObject);
                 Take("toast on skins 1");
+                host.Run(240); // the toast has faded before the next screen
             }
         }
         var info = play.Skins.InfoPanels[0];

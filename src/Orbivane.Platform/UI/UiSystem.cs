@@ -95,16 +95,26 @@ public sealed class UiSystem
             if (scope is not null && !IsWithin(rect.Transform, scope.Transform)) continue;
             _candidates.Add(rect);
         }
-        _candidates.Sort(static (a, b) =>
+        // Top to bottom; then rows (controls whose middles are within half a control's height of the
+        // row's first) left to right. Two plain sorts: a consistent order for any layout.
+        _candidates.Sort(static (a, b) => b.WorldRect.Center.Y.CompareTo(a.WorldRect.Center.Y));
+        for (int start = 0; start < _candidates.Count;)
         {
-            Rect ra = a.WorldRect, rb = b.WorldRect;
-            // One row while their middles are within half a control's height of each other.
-            float dy = rb.Center.Y - ra.Center.Y;
-            if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy > 0 ? 1 : -1;
-            return ra.Center.X.CompareTo(rb.Center.X);
-        });
+            var first = _candidates[start].WorldRect;
+            int end = start + 1;
+            while (end < _candidates.Count)
+            {
+                var next = _candidates[end].WorldRect;
+                if (first.Center.Y - next.Center.Y > MathF.Min(first.Height, next.Height) / 2f) break;
+                end++;
+            }
+            _candidates.Sort(start, end - start, ByX);
+            start = end;
+        }
         return _candidates;
     }
+
+    static readonly Comparer<RectTransform> ByX = Comparer<RectTransform>.Create(static (a, b) => a.WorldRect.Center.X.CompareTo(b.WorldRect.Center.X));
 
     /// <summary>Moves the focus ring to the next (+1) or previous (−1) control the keys reach, wrapping round; the first move shows it.</summary>
     internal void MoveFocus(int step)

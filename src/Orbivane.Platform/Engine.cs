@@ -184,6 +184,11 @@ public sealed class Engine : IDisposable
 
         Callbacks.RunDue();
         Coroutines.ResumeDue();
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallLateUpdate();
+        }
 
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.DeltaTime);
         Audio.Update();

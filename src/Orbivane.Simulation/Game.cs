@@ -22,7 +22,7 @@ public sealed class Game
         Services = ServicesObject.Build(engine, Games);
         App = PersistentObjects.Build(engine, Content, Services, Ads, Opener, Settings);
         Register(BuildOrder.Opening, "Opening", e => Opening = OpeningSceneBuilder.Build(e, Content, App));
-        Register(BuildOrder.Play, "Play", e => Play = PlaySceneBuilder.Build(e, Content, Services, App, LastRun));
+        Register(BuildOrder.Play, "Play", e => Play = PlaySceneBuilder.Build(e, Content, Services, App, LastRun, IsReplay));
         Register(BuildOrder.Extras, "Extras", e => Extras = ExtrasSceneBuilder.Build(e, Content, App, Services));
         if (Engine.Scenes.SceneCount != BuildOrder.Count) throw new InvalidOperationException($"{Engine.Scenes.SceneCount} scenes registered, not {BuildOrder.Count}");
     }
@@ -41,6 +41,9 @@ public sealed class Game
     }
 
     public Engine Engine { get; }
+
+    /// <summary>A recording played back: the screens say so, and the pause button (which a replay never obeys) is a ghost.</summary>
+    public bool IsReplay { get; init; }
     /// <summary>The game-over panel's Replay of the last run, when this game offers one (a window).</summary>
     public Replays.LastRunReplay? LastRun { get; }
     public GameContent Content { get; }

@@ -72,6 +72,11 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.SetWindowMinSize(width / 4, height / 4);
         if (options.Size is { } size) PlaceOnMonitor(size.Width, size.Height);
         else FitToMonitor(width, height);
+        if (options.Offset != (0, 0))
+        {
+            var at = Raylib.GetWindowPosition();
+            Raylib.SetWindowPosition((int)at.X + options.Offset.X, (int)at.Y + options.Offset.Y);
+        }
         if (options.Fullscreen) _mode.Enter();
         MaxLoopsPerSecond = 240;
 

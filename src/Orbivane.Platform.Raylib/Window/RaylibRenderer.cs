@@ -46,6 +46,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int LastParticleCount { get; private set; }
     public int LastUiCount { get; private set; }
 
+    /// <summary>A colour darker (below 1) or lighter (above 1, towards white), its alpha kept.</summary>
+    static RColor Shade(RColor c, float look)
+    {
+        static byte Channel(byte v, float look) => look <= 1f ? (byte)(v * look) : (byte)Math.Min(255f, v + (255 - v) * (look - 1f));
+        return new RColor(Channel(c.R, look), Channel(c.G, look), Channel(c.B, look), c.A);
+    }
+
+    static readonly RColor FocusRing = new(255, 214, 92, 255);
+
     public static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Draws the frame; the caller has begun texture mode on the canvas.</summary>
@@ -241,13 +250,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var fixture = fixtures[f];
                 if (fixture.CollisionCategories == nkast.Aether.Physics2D.Dynamics.Category.None) continue;
+                // The shape where its sprite is drawn: moved by as much as the drawing interpolates its object.
+                var shift = Vector2.Zero;
+                if (fixture.Tag is Collider2D owner)
+                {
+                    var t = owner.GameObject.Transform;
+                    var drawn = _engine.DrawPosition(t);
+                    var now = t.Position;
+                    shift = new Vector2(drawn.X - now.X, drawn.Y - now.Y);
+                }
                 switch (fixture.Shape)
                 {
                     case CircleShape circle:
                     {
                         var local = circle.Position;
                         var c = body.GetWorldPoint(ref local);
-                        Raylib.DrawCircleLinesV(view.ToCanvas(c.X, c.Y), circle.Radius * view.PixelsPerUnit, ColliderColor);
+                        Raylib.DrawCircleLinesV(view.ToCanvas(c.X + shift.X, c.Y + shift.Y), circle.Radius * view.PixelsPerUnit, ColliderColor);
                         break;
                     }
                     case PolygonShape polygon:
@@ -255,10 +273,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                         var vertices = polygon.Vertices;
                         if (vertices.Count < 2) break;
                         var first = vertices[vertices.Count - 1];
-                        var prev = WorldToCanvas(body, first, view);
+                        var prev = WorldToCanvas(body, first, view, shift);
                         for (int v = 0; v < vertices.Count; v++)
                         {
-                            var next = WorldToCanvas(body, vertices[v], view);
+                            var next = WorldToCanvas(body, vertices[v], view, shift);
                             Raylib.DrawLineV(prev, next, ColliderColor);
                             prev = next;
                         }
@@ -269,10 +287,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    static Vector2 WorldToCanvas(nkast.Aether.Physics2D.Dynamics.Body body, AVector2 local, in View view)
+    static Vector2 WorldToCanvas(nkast.Aether.Physics2D.Dynamics.Body body, AVector2 local, in View view, Vector2 shift)
     {
         var w = body.GetWorldPoint(ref local);
-        return view.ToCanvas(w.X, w.Y);
+        return view.ToCanvas(w.X + shift.X, w.Y + shift.Y);
     }
 
     // ------------------------------------------------------------------ UI
@@ -286,13 +304,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var rect = order[i];
             var obj = rect.GameObject;
             var r = rect.WorldRect;
-            if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height);
-            if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height);
+            if (rect.Backdrop is { } dim && dim.A8 > 0) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, ToRaylib(dim));
+            if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height, ButtonLook(obj, r));
+            if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
+        }
+        // The keyboard's focus ring, over everything, only once a key has moved it.
+        if (_engine.Ui.Focused is { } focused)
+        {
+            var f = focused.WorldRect;
+            var ring = new Rectangle(f.X - 5f, height - f.YMax - 5f, f.Width + 10f, f.Height + 10f);
+            Raylib.DrawRectangleLinesEx(ring, 4f, FocusRing);
         }
         LastUiCount = order.Count;
     }
 
-    void DrawImage(Image image, Rect r, float canvasHeight)
+    /// <summary>
+    /// How a button's picture is tinted for its state: dimmed while it takes no press, darker while the
+    /// pointer holds it down, lighter while the mouse is over it; 1 for anything else.
+    /// </summary>
+    float ButtonLook(GameObject obj, Rect r)
+    {
+        if (obj.GetComponent<Button>() is not { } button) return 1f;
+        if (!button.Interactable) return 0.55f;
+        var input = _engine.Input;
+        if (input.Held && r.Contains(input.HeldPoint)) return 0.78f;
+        if (input.HoverPoint is { } hover && r.Contains(hover)) return 1.18f;
+        return 1f;
+    }
+
+    void DrawImage(Image image, Rect r, float canvasHeight, float look = 1f)
     {
         if (image.Color.A8 == 0 || r.Width <= 0f || r.Height <= 0f) return;
         float x = r.X, top = canvasHeight - r.YMax, w = r.Width, h = r.Height;
@@ -312,6 +352,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             v0 = 1f - fill;
         }
         var tint = ToRaylib(image.Color);
+        if (look != 1f) tint = Shade(tint, look);
         if (image.Sprite is { } sprite)
         {
             var entry = EntryOf(sprite);

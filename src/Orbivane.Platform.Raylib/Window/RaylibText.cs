@@ -174,7 +174,7 @@ internal sealed unsafe class TextDrawer
     public TextDrawer(RaylibFont font) => _font = font;
 
     /// <summary>Draws the text in its rectangle (canvas pixels, origin bottom-left): aligned across, centred down.</summary>
-    public void Draw(Text text, Rect rect, float canvasHeight)
+    public void Draw(Text text, Rect rect, float canvasHeight, float scale = 1f)
     {
         var value = text.Value;
         if (value.Length == 0) return;
@@ -186,17 +186,22 @@ internal sealed unsafe class TextDrawer
         if (!ReferenceEquals(layout.Source, value)) layout.Rebuild(value);
         if (layout.LineCount == 0) return;
 
-        float size = text.FontSize;
+        float size = text.FontSize * scale;
         if (size <= 0f) return;
         var font = _font.Font;
         float spacing = _font.SpacingAt(size);
-        if (layout.MeasuredSize != size || layout.MeasuredSpacing != spacing)
+        Measure(layout, font, size, spacing);
+        if (text.ShrinkToFit)
         {
-            fixed (byte* bytes = layout.Bytes)
-                for (int i = 0; i < layout.LineCount; i++)
-                    layout.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(bytes + layout.Starts[i]), size, spacing).X;
-            layout.MeasuredSize = size;
-            layout.MeasuredSpacing = spacing;
+            float widest = 0f;
+            for (int i = 0; i < layout.LineCount; i++) widest = MathF.Max(widest, layout.Widths[i]);
+            if (widest > rect.Width && rect.Width > 0f)
+            {
+                // Smaller letters until the widest line fits its rectangle.
+                size *= rect.Width / widest * 0.97f;
+                spacing = _font.SpacingAt(size);
+                Measure(layout, font, size, spacing);
+            }
         }
 
         float step = size * LineHeight;
@@ -218,6 +223,16 @@ internal sealed unsafe class TextDrawer
                 Raylib.DrawTextEx(font, (sbyte*)(bytes + layout.Starts[i]), at, size, spacing, tint);
             }
         }
+    }
+
+    static void Measure(Layout layout, Font font, float size, float spacing)
+    {
+        if (layout.MeasuredSize == size && layout.MeasuredSpacing == spacing) return;
+        fixed (byte* bytes = layout.Bytes)
+            for (int i = 0; i < layout.LineCount; i++)
+                layout.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(bytes + layout.Starts[i]), size, spacing).X;
+        layout.MeasuredSize = size;
+        layout.MeasuredSpacing = spacing;
     }
 
     /// <summary>A text value as null-terminated UTF-8 lines in one buffer.</summary>

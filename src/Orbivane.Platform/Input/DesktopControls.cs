@@ -9,16 +9,24 @@ public readonly record struct DeviceState(
     bool Escape = false,
     bool F11 = false,
     bool GamepadA = false,
-    bool Unfocused = false);
+    bool Unfocused = false,
+    bool Tab = false,
+    bool ShiftHeld = false,
+    bool Up = false,
+    bool Down = false,
+    bool Left = false,
+    bool Right = false);
 
 /// <summary>What one iteration's keys and buttons ask for.</summary>
-public readonly record struct DesktopActions(bool Tap, bool Escape, bool ToggleFullscreen, bool FocusLost);
+public readonly record struct DesktopActions(bool Tap, bool Escape, bool ToggleFullscreen, bool FocusLost, bool FocusNext = false, bool FocusPrevious = false);
 
 /// <summary>
 /// The desktop's habits over the raw devices: Space, Enter and the gamepad's A button tap; Alt+Enter and
 /// F11 switch fullscreen (and Alt+Enter is then no tap); Escape goes to the game; the window losing its
 /// focus is reported once, when it happens. An Alt pressed in the iteration before counts with an Enter
 /// of this one even when it was let go already: a quick Alt+Enter can be read across two iterations.
+/// Tab and the arrows (the gamepad's d-pad) move the focus: Tab, right and down to the next control,
+/// Shift+Tab, left and up to the previous one.
 /// </summary>
 public sealed class DesktopControls
 {
@@ -48,7 +56,9 @@ public sealed class DesktopControls
             _wasFocused = !state.Unfocused;
         }
         if (toggle) _grace = FocusGraceAfterSwitch;
-        return new DesktopActions(tap, state.Escape, toggle, focusLost);
+        bool next = (state.Tab && !state.ShiftHeld) || state.Right || state.Down;
+        bool previous = (state.Tab && state.ShiftHeld) || state.Left || state.Up;
+        return new DesktopActions(tap, state.Escape, toggle, focusLost, next, previous);
     }
 
     /// <summary>Hands the iteration's actions that are the game's to the engine's input (the tap is the host's: it goes with the pointer presses).</summary>
@@ -56,5 +66,7 @@ public sealed class DesktopControls
     {
         if (actions.Escape) input.QueueEscape();
         if (actions.FocusLost) input.QueueFocusLost();
+        if (actions.FocusNext) input.QueueFocusMove(next: true);
+        if (actions.FocusPrevious) input.QueueFocusMove(next: false);
     }
 }

@@ -10,7 +10,8 @@ public readonly record struct Press(PressSource Source, Vector2 CanvasPoint);
 
 /// <summary>
 /// The primary pointer, once per frame. A press on an interactable control or an open blocking panel
-/// is a UI press; every other press (and every key or scripted tap) is a rocket tap.
+/// is a UI press, and so is a tap key that the UI takes (a focused control, a panel's default button,
+/// an open blocking panel); every other press, and every scripted tap, is a rocket tap.
 /// </summary>
 public sealed class PointerInput
 {
@@ -58,7 +59,27 @@ public sealed class PointerInput
         _queued.Clear();
         _queuedKeys = 0;
         _queuedEscape = _queuedFocusLost = false;
+        _queuedFocusNext = _queuedFocusPrevious = false;
     }
+
+    // The focus moves of Tab, Shift+Tab and the arrows, queued for the next frame.
+    bool _queuedFocusNext, _queuedFocusPrevious;
+
+    /// <summary>Queues a move of the focus ring for the next frame: to the next control (Tab, an arrow right or down) or the previous one.</summary>
+    public void QueueFocusMove(bool next)
+    {
+        if (next) _queuedFocusNext = true;
+        else _queuedFocusPrevious = true;
+    }
+
+    /// <summary>Whether a move of the focus to the next control is queued for the next frame.</summary>
+    public bool QueuedFocusNext => _queuedFocusNext;
+
+    /// <summary>Whether a move of the focus to the previous control is queued for the next frame.</summary>
+    public bool QueuedFocusPrevious => _queuedFocusPrevious;
+
+    /// <summary>Whether Escape this frame went to an open panel (which closed or resumed); the game's own Escape (the pause) is then not asked.</summary>
+    public bool EscapeTakenByUi { get; private set; }
 
     /// <summary>Whether this letter key was pressed this frame.</summary>
     public bool KeyPressed(char letter)
@@ -121,6 +142,9 @@ public sealed class PointerInput
         if (held) _heldPoint = canvasPoint;
     }
 
+    /// <summary>Where the mouse is over the canvas now, or null off it (only the look of the controls under it follows; nothing of the game does).</summary>
+    public Vector2? HoverPoint { get; set; }
+
     /// <summary>Whether Escape is queued for the next frame.</summary>
     public bool QueuedEscape => _queuedEscape;
 
@@ -150,6 +174,10 @@ public sealed class PointerInput
         EscapePressed = _queuedEscape;
         FocusLostThisFrame = _queuedFocusLost;
         _queuedEscape = _queuedFocusLost = false;
+        if (_queuedFocusNext) ui.MoveFocus(+1);
+        if (_queuedFocusPrevious) ui.MoveFocus(-1);
+        _queuedFocusNext = _queuedFocusPrevious = false;
+        EscapeTakenByUi = EscapePressed && ui.PressEscape();
         if (_queued.Count == 0) return;
         _thisFrame.Clear();
         _thisFrame.AddRange(_queued);
@@ -166,7 +194,13 @@ public sealed class PointerInput
                     continue;
                 }
             }
+            // A key while a text field has the keyboard types into it: it is neither a tap nor a button's press.
             if (CapturingText && press.Source == PressSource.Key) continue;
+            if (press.Source == PressSource.Key && ui.PressKey())
+            {
+                UiPressesThisFrame++;
+                continue;
+            }
             TapThisFrame = true;
         }
     }

@@ -60,6 +60,8 @@ public abstract class Behaviour : Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
+    /// <summary>Once per frame after everything else of the frame (updates, physics, service answers, timed sequences): what the screen shows of it.</summary>
+    protected virtual void LateUpdate() { }
     protected virtual void OnTriggerEnter2D(Collider2D other) { }
     protected virtual void OnCollisionEnter2D(Collider2D other) { }
     protected virtual void OnDestroy() { }
@@ -71,6 +73,7 @@ public abstract class Behaviour : Component
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
     internal void CallTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
     internal void CallCollisionEnter(Collider2D other) => OnCollisionEnter2D(other);
     internal void CallDestroy() => OnDestroy();

@@ -20,6 +20,8 @@ public sealed class Text : Component
     public Color Color = Color.White;
     public float FontSize = 32f;
     public TextAlign Align = TextAlign.Center;
+    /// <summary>Draw smaller than FontSize when a line would be wider than the rectangle (a long number in a column).</summary>
+    public bool ShrinkToFit;
 
     public string Value
     {
@@ -63,6 +65,8 @@ public sealed class Button : Component
     readonly List<Action> _listeners = new();
 
     public bool Interactable = true;
+    /// <summary>What a press does while the button is not interactable (saying why, as a rule); null: nothing.</summary>
+    public Action? OnPressWhileDisabled;
 
     public void AddListener(Action onClick) => _listeners.Add(onClick);
     public void RemoveAllListeners() => _listeners.Clear();

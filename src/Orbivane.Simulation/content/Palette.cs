@@ -11,6 +11,10 @@ public static class Palette
     public static readonly Color Button = Color.FromHex("#2E6BF0");
     public static readonly Color ButtonSoft = Color.FromHex("#2A3566");
     public static readonly Color Accent = Color.FromHex("#FFC94A");
+    /// <summary>The dim layer under every modal panel: the screen beneath hardly shows.</summary>
+    public static readonly Color Dim = Color.FromHex("#05070FF0");
+    /// <summary>The toast's strip: opaque, so no panel reads through under its text.</summary>
+    public static readonly Color Toast = Color.FromHex("#2B2F45");
     public static readonly Color Danger = Color.FromHex("#F0504A");
     public static readonly Color TextMain = Color.FromHex("#E8ECFF");
     public static readonly Color TextDim = Color.FromHex("#9AA6D8");

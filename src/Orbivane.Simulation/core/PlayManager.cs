@@ -54,6 +54,8 @@ public sealed class PlayManager : Behaviour
     bool gameOver;
 
     public int CurrentScore => currentScore;
+    /// <summary>The stored best score as this run found it: a game over above it set a new best.</summary>
+    public int BestAtStart { get; private set; }
     public int MuteCount => muteCount;
     /// <summary>True from the game over of this run until the next load.</summary>
     public bool IsGameOver => gameOver;
@@ -63,7 +65,8 @@ public sealed class PlayManager : Behaviour
         audioSource = GetComponent<AudioSource>() ?? throw new InvalidOperationException("the run manager needs an audio source");
         Time.TimeScale = 1f;
         currentScoreText.SetNumber(currentScore);
-        bestScoreText.SetNumber(StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore));
+        BestAtStart = StoredRecord.BestScore.Get(Prefs, StoredRecord.Defaults.BestScore);
+        bestScoreText.SetNumber(BestAtStart);
         muteCount = StoredRecord.MuteCount.Get(Prefs, StoredRecord.Defaults.MuteCount);
         milestones = new[]
         {

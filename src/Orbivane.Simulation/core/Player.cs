@@ -15,6 +15,8 @@ public sealed partial class Player : Behaviour
     public GameObject arrow = null!;
     public GameObject ItemEffectPrefab = null!;
     public GameObject DeadEffectPrefab = null!;
+    /// <summary>The little pop where a token is taken (power-ups have the item effect); none: no pop.</summary>
+    public GameObject? TokenEffectPrefab;
     public GameObject shieldObj = null!;
     public GameObject boostObj = null!;
     public GameObject synthBoostObj = null!;
@@ -53,6 +55,10 @@ public sealed partial class Player : Behaviour
         internal set => angle = value;
     }
     public bool IsJumping => isJumping;
+    /// <summary>Tokens picked up in this flight, not stored yet.</summary>
+    public int TokensThisRun => tokensThisRun;
+    /// <summary>Tokens the last finished run picked up (stored at its game over).</summary>
+    public int TokensLastRun { get; private set; }
     public bool IsSynthed => isSynthed;
 
     protected override void Start()
@@ -177,6 +183,7 @@ public sealed partial class Player : Behaviour
                 Manager().playTokenClip();
                 liveTokenCounter.SetNumber(finalTokens);
                 levelSystem.powerUp();
+                if (TokenEffectPrefab is not null) Destroy(Instantiate(TokenEffectPrefab, touched.Transform.Position, 0f), 0.6f);
                 RemovePickup(touched);
                 break;
             case "SynthBooster":
@@ -223,6 +230,7 @@ public sealed partial class Player : Behaviour
         using var _ = Prefs.Batch();
         // Stored + earned, so a purchase, an ad reward or a restore that landed during the run is kept.
         StoredRecord.Tokens.Set(Prefs, Counts.Add(StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens), tokensThisRun));
+        TokensLastRun = tokensThisRun;
         tokensThisRun = 0;
         int stored = StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens);
         tokenCounterStartScreen.SetNumber(stored);

@@ -12,6 +12,9 @@ public sealed class WallManager : Behaviour
     public GameObject leftWall = null!;
     public GameObject rightWall = null!;
 
+    /// <summary>How wide each wall is: its inner face is half of it nearer the middle than its centre.</summary>
+    public int WallWidth => wallWidth;
+
     protected override void Start()
     {
         var scale = new Vector3(wallWidth, DisplayManager.DISPLAY_HEIGHT + DisplayManager.DISPLAY_HEIGHT, 0f);

@@ -35,6 +35,7 @@ public sealed class PlanetSpawner : Behaviour
     public GameObject PlayerObj = null!;
     public GameObject obstaclesAndItemsGroupObj = null!;
     int mapWidth;
+    int wallWidth = 5;
     int currentScore;
     float distanceToFirstObstacle = 11f;
     float distanceToNextObstacleGroup = 10f;
@@ -53,7 +54,9 @@ public sealed class PlanetSpawner : Behaviour
 
     protected override void Start()
     {
-        mapWidth = Find("Wall")?.GetComponent<WallManager>()?.mapWidth ?? 3;
+        var walls = Find("Wall")?.GetComponent<WallManager>();
+        mapWidth = walls?.mapWidth ?? 3;
+        wallWidth = walls?.WallWidth ?? 5;
         MakeObstacleGroup();
         MakeObstacleGroup();
         MakeObstacleGroup();
@@ -86,7 +89,119 @@ public sealed class PlanetSpawner : Behaviour
         if (FieldBands.IsRandomStage(s)) GalaxyNumber = Random.Range(0, FieldBands.RandomStageLists);
 
         MakeList(FieldList.None, Items);
+        MovePickupsClear();
         obstacleIndex += 1;
+    }
+
+    // The obstacles of the newest group as circles that hold every pose their spin gives them, and the
+    // group's pickups: gathered once per group, reused.
+    readonly List<(Vector2 at, float radius)> obstacleCircles = new();
+    readonly List<GameObject> pickups = new();
+    readonly List<Collider2D> colliders = new();
+
+    /// <summary>
+    /// Every pickup of the newest group starts clear of its obstacles and inside the walls' inner faces:
+    /// one that was drawn onto an obstacle, or behind a wall, moves to the nearest free place in its band.
+    /// The places tried are fixed (rings round the drawn point), so the field's draws stay as they were.
+    /// </summary>
+    void MovePickupsClear()
+    {
+        var group = parentObj!.Transform;
+        obstacleCircles.Clear();
+        pickups.Clear();
+        for (int c = 0; c < group.ChildCount; c++)
+        {
+            var obj = group.GetChild(c).GameObject;
+            if (obj.GetComponent<Item>() is not null)
+            {
+                pickups.Add(obj);
+                continue;
+            }
+            if (obj.Tag != "Obstacle") continue;
+            float reach = Reach(obj, out bool solid);
+            if (solid) obstacleCircles.Add((new Vector2(obj.Transform.Position.X, obj.Transform.Position.Y), reach));
+        }
+        if (pickups.Count == 0) return;
+        float inner = DisplayManager.DISPLAY_RIGHT * (float)mapWidth - wallWidth / 2f;
+        int i = obstacleIndex;
+        float bottom = distanceToFirstObstacle + distanceToNextObstacleGroup * i + 1f;
+        float top = distanceToFirstObstacle + distanceToNextObstacleGroup * (i + 1) - 1f;
+        foreach (var pickup in pickups)
+        {
+            float r = Reach(pickup, out _);
+            var p = pickup.Transform.Position;
+            var drawn = new Vector2(p.X, p.Y);
+            float xMin = -inner + r, xMax = inner - r;
+            if (xMin > xMax) xMin = xMax = 0f;
+            var place = NearestFree(drawn, r, xMin, xMax, bottom, top);
+            if (place != drawn) pickup.Transform.Position = new Vector3(place, p.Z);
+        }
+    }
+
+    const float RingStep = 0.25f;
+    const int RingPoints = 24, MaxRings = 80;
+
+    Vector2 NearestFree(Vector2 drawn, float r, float xMin, float xMax, float yMin, float yMax)
+    {
+        var start = new Vector2(Math.Clamp(drawn.X, xMin, xMax), Math.Clamp(drawn.Y, yMin, yMax));
+        if (IsFree(start, r)) return start;
+        for (int ring = 1; ring <= MaxRings; ring++)
+        {
+            float d = ring * RingStep;
+            for (int k = 0; k < RingPoints; k++)
+            {
+                float a = k * (2f * MathF.PI / RingPoints);
+                var q = new Vector2(start.X + d * MathF.Cos(a), start.Y + d * MathF.Sin(a));
+                if (q.X < xMin || q.X > xMax || q.Y < yMin || q.Y > yMax) continue;
+                if (IsFree(q, r)) return q;
+            }
+        }
+        return start; // a band with no free place left: inside the walls at least
+    }
+
+    bool IsFree(Vector2 at, float r)
+    {
+        foreach (var (centre, reach) in obstacleCircles)
+            if (Vector2.DistanceSquared(at, centre) < (reach + r) * (reach + r)) return false;
+        return true;
+    }
+
+    /// <summary>How far from its root an object's colliders reach, in any pose; false in solid when it has none.</summary>
+    float Reach(GameObject root, out bool solid)
+    {
+        solid = false;
+        float reach = 0f;
+        var origin = root.Transform.Position;
+        colliders.Clear();
+        Gather(root.Transform);
+        foreach (var col in colliders)
+        {
+            solid = true;
+            var at = col.GameObject.Transform.Position;
+            float fromRoot = MathF.Sqrt((at.X - origin.X) * (at.X - origin.X) + (at.Y - origin.Y) * (at.Y - origin.Y)) + col.Offset.Length();
+            float extent = col switch
+            {
+                CircleCollider2D c => c.Radius,
+                BoxCollider2D b => b.Size.Length() / 2f,
+                PolygonCollider2D poly => MaxLength(poly.Points),
+                _ => 0f,
+            };
+            reach = MathF.Max(reach, fromRoot + extent);
+        }
+        return reach;
+    }
+
+    void Gather(Transform t)
+    {
+        if (t.GameObject.GetComponent<Collider2D>() is { } col) colliders.Add(col);
+        for (int c = 0; c < t.ChildCount; c++) Gather(t.GetChild(c));
+    }
+
+    static float MaxLength(Vector2[] points)
+    {
+        float max = 0f;
+        foreach (var p in points) max = MathF.Max(max, p.Length());
+        return max;
     }
 
     /// <summary>Copies the template into the current band as often as spawnRate says (rounded up), under the newest group.</summary>

@@ -19,16 +19,24 @@ public sealed class links : Behaviour
     static readonly IntKey StarshipKey = SkinCatalogue.RecordSkins.Single(s => s.key.Name == nameof(Starship)).key;
     const string Starship = nameof(Starship);
 
-    public void instagram() => opener.Open(LinkAddresses.Photo(settings));
-    public void youtube() => opener.Open(LinkAddresses.Video(settings));
-    public void privacy() => opener.Open(LinkAddresses.Policy(settings));
-    public void SendEmail() => opener.Open(LinkAddresses.Mail(settings));
-    public void Reddit() => opener.Open(LinkAddresses.Forum(settings));
+    public const string NotOpened = "The link could not be opened";
+
+    public void instagram() => Open(LinkAddresses.Photo(settings));
+    public void youtube() => Open(LinkAddresses.Video(settings));
+    public void privacy() => Open(LinkAddresses.Policy(settings));
+    public void SendEmail() => Open(LinkAddresses.Mail(settings));
+    public void Reddit() => Open(LinkAddresses.Forum(settings));
+
+    /// <summary>Opens an address; one that could not be opened is said in the toast.</summary>
+    void Open(string address)
+    {
+        if (!opener.Open(address)) GetComponent<Toast>()?.Show(NotOpened);
+    }
 
     /// <summary>Opens the store page, then grants the skin and saves to the cloud, whether or not the page opened.</summary>
     public void RateApp()
     {
-        opener.Open(LinkAddresses.Store(settings));
+        Open(LinkAddresses.Store(settings));
         StarshipKey.Set(Prefs, 1);
         GetComponent<GooglePlayServices>()!.OpenSaveToCloud(true);
     }

@@ -95,6 +95,9 @@ public sealed class GooglePlayServices : Behaviour
         Log.Write("Cloudsand wurde geladen");
     }
 
+    /// <summary>What the toast says when a sign-in by hand failed.</summary>
+    public const string SignInFailedMessage = "Sign-in failed";
+
     /// <summary>The prompt that asks an online service's player for a name and a password; null for the embedded service.</summary>
     public SignInPrompt? prompt;
 
@@ -122,6 +125,7 @@ public sealed class GooglePlayServices : Behaviour
     void OnPromptedSignIn(SignInStatus status)
     {
         if (status == SignInStatus.Success && restoreWanted) OpenSaveToCloud(false);
+        if (status == SignInStatus.Failed) txt.Value = SignInFailedMessage; // shown in the toast
     }
 
     public void SignOut() => client.SignOut();

@@ -55,11 +55,12 @@ public readonly record struct RecordedPress(long Frame, PressSource Source, floa
 /// </summary>
 public readonly record struct RecordedKeys(long Frame, uint Keys)
 {
-    public const uint Escape = 1u << 26, FocusLost = 1u << 27;
+    public const uint Escape = 1u << 26, FocusLost = 1u << 27, FocusNext = 1u << 28, FocusPrevious = 1u << 29;
 
     /// <summary>What the input has queued for the next frame, as bits; 0 for nothing.</summary>
     public static uint QueuedIn(PointerInput input) =>
-        input.QueuedKeys | (input.QueuedEscape ? Escape : 0u) | (input.QueuedFocusLost ? FocusLost : 0u);
+        input.QueuedKeys | (input.QueuedEscape ? Escape : 0u) | (input.QueuedFocusLost ? FocusLost : 0u)
+        | (input.QueuedFocusNext ? FocusNext : 0u) | (input.QueuedFocusPrevious ? FocusPrevious : 0u);
 
     /// <summary>Queues these keys for the next frame.</summary>
     public void QueueInto(PointerInput input)
@@ -68,6 +69,8 @@ public readonly record struct RecordedKeys(long Frame, uint Keys)
             if ((Keys & (1u << i)) != 0) input.QueueKey((char)('A' + i));
         if ((Keys & Escape) != 0) input.QueueEscape();
         if ((Keys & FocusLost) != 0) input.QueueFocusLost();
+        if ((Keys & FocusNext) != 0) input.QueueFocusMove(next: true);
+        if ((Keys & FocusPrevious) != 0) input.QueueFocusMove(next: false);
     }
 }
 

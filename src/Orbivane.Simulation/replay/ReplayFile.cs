@@ -33,7 +33,7 @@ namespace Orbivane.Replays;
 /// run 181                           a run began in frame 181 (the rocket's first launch)
 /// over 900                          the run's game over came in frame 900
 /// press 200 pointer 270 480.5       a press queued for frame 200: source (pointer, key, script), canvas x y
-/// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost
+/// keys 300 M,Escape                 keys queued for frame 300: letters A to Z, Escape, FocusLost, FocusNext, FocusPrevious
 /// hold 320 100 200.5                from frame 320 the pointer is held down at canvas x y (a slider follows it)
 /// release 330                       from frame 330 it is let go
 /// end 610                           the number of frames; a file without it is cut short
@@ -159,7 +159,7 @@ public static class ReplayFile
         _ => "script",
     };
 
-    const string EscapeName = "Escape", FocusLostName = "FocusLost";
+    const string EscapeName = "Escape", FocusLostName = "FocusLost", FocusNextName = "FocusNext", FocusPreviousName = "FocusPrevious";
 
     static string KeyNames(uint bits)
     {
@@ -168,6 +168,8 @@ public static class ReplayFile
             if ((bits & (1u << i)) != 0) names.Add(((char)('A' + i)).ToString());
         if ((bits & RecordedKeys.Escape) != 0) names.Add(EscapeName);
         if ((bits & RecordedKeys.FocusLost) != 0) names.Add(FocusLostName);
+        if ((bits & RecordedKeys.FocusNext) != 0) names.Add(FocusNextName);
+        if ((bits & RecordedKeys.FocusPrevious) != 0) names.Add(FocusPreviousName);
         return string.Join(',', names);
     }
 
@@ -350,8 +352,10 @@ public static class ReplayFile
                             {
                                 EscapeName => RecordedKeys.Escape,
                                 FocusLostName => RecordedKeys.FocusLost,
+                                FocusNextName => RecordedKeys.FocusNext,
+                                FocusPreviousName => RecordedKeys.FocusPrevious,
                                 [var c and >= 'A' and <= 'Z'] => 1u << (c - 'A'),
-                                _ => throw Bad($"'{Shorten(name)}' is not a key (a letter A to Z, Escape or FocusLost)"),
+                                _ => throw Bad($"'{Shorten(name)}' is not a key (a letter A to Z, Escape, FocusLost, FocusNext or FocusPrevious)"),
                             };
                         }
                         replay.Keys.Add(new RecordedKeys(kf, bits));

@@ -152,7 +152,7 @@ public sealed class LaunchedGame : IDisposable
         // Headless, links are only logged; in a window they open with the system's handler.
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
-        Game = new Game(Engine, games, ads, opener, settings, LastRun);
+        Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;

@@ -56,8 +56,15 @@ public static class ExtrasSceneBuilder
         }
         f.Label(canvas, "RateHint", "Rating unlocks the Starship skin", Center, new Vector2(0, -45), new Vector2(480, 36), 22, Palette.Accent);
 
-        var signIn = f.Button(canvas, "SignInButton", "Sign in", Center, new Vector2(-125, -130), new Vector2(230, 64), services.SignInByHand, Palette.ButtonSoft, 26);
+        // The account: who is signed in (or "Signed out") and the one button that changes it.
+        var accountName = f.Label(canvas, "AccountName", "", Center, new Vector2(-125, -130), new Vector2(230, 64), 24, Palette.TextMain);
+        var signIn = f.Button(canvas, "SignInButton", "Sign in", Center, new Vector2(125, -130), new Vector2(230, 64), services.SignInByHand, Palette.ButtonSoft, 26);
         var signOut = f.Button(canvas, "SignOutButton", "Sign out", Center, new Vector2(125, -130), new Vector2(230, 64), services.SignOut, Palette.ButtonSoft, 26);
+        var account = canvas.AddComponent<AccountSwitch>();
+        account.client = services.client;
+        account.signIn = signIn;
+        account.signOut = signOut;
+        account.nameLabel = accountName;
         var board = f.Box(canvas, "LeaderboardButton", Center, new Vector2(0, -215), new Vector2(480, 64), Palette.ButtonSoft);
         var leaderboard = board.AddComponent<Leaderboard>();
         board.AddComponent<Button>().AddListener(leaderboard.ClickLeaderboard);
@@ -71,7 +78,8 @@ public static class ExtrasSceneBuilder
         f.Label(backObj, "BackToGameButton Caption", "Back to the game", Center, Vector2.Zero, new Vector2(260, 72), 28, Palette.TextMain);
 
         // The announcement, over everything else until it is closed once.
-        var panel = f.Group(canvas, "EventPanel", Color.FromHex("#121A3AFA"), 30f, blocksPointer: true);
+        var panel = f.Group(canvas, "EventPanel", Palette.PanelBack, 30f, blocksPointer: true);
+        Dim(panel);
         f.Label(panel, "EventTitle", "Winter event", Top, new Vector2(0, -90), new Vector2(440, 70), 50, Palette.Accent);
         f.Label(panel, "EventText",
             "Winter has come to the field.\n\nA seasonal rocket waits in the\nskin shop for collectors of\nthe season's tokens.",
@@ -80,6 +88,7 @@ public static class ExtrasSceneBuilder
         var events = switchObj.AddComponent<eventPanel>();
         events.eventPanelObj = panel;
         var close = f.Button(panel, "CloseEventButton", "Close", Bottom, new Vector2(0, 150), new Vector2(200, 64), events.closeEventPanel, Palette.ButtonSoft);
+        UiFactory.TakeKeys(panel, events.closeEventPanel);
 
         return new ExtrasScene(panel, events, close, linkButtons, signIn, signOut, board, backObj, musicSwitch);
     }

@@ -27,8 +27,10 @@ public static class FrontendWidgets
     {
         var box = f.Box(parent, "MusicToggle", anchor, offset, new Vector2(220, 60), Palette.ButtonSoft);
         var toggle = box.AddComponent<Toggle>();
-        f.Box(box, "MusicToggleFrame", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(36, 36), Palette.PanelEdge.WithAlpha(0.5f));
-        var mark = f.Box(box, "MusicToggleCheck", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(28, 28), Palette.Accent);
+        // A light frame round a dark well: an empty box reads as unchecked at a glance.
+        f.Box(box, "MusicToggleFrame", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(36, 36), Palette.TextMain);
+        f.Box(box, "MusicToggleWell", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(30, 30), Palette.PanelBack);
+        var mark = f.Box(box, "MusicToggleCheck", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(22, 22), Palette.Accent);
         toggle.Checkmark = mark;
         f.Label(box, "MusicToggleLabel", "Music", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(140, 50), 30, Palette.TextMain, TextAlign.Left);
         // The switch sits on an object of its own, so it applies the stored choice even while its panel is closed.

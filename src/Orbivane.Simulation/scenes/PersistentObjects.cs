@@ -57,7 +57,8 @@ public static class PersistentObjects
         var root = f.Canvas(AdOverlayName, 40);
         engine.DontDestroyOnLoad(root);
         root.AddComponent<Safearea>();
-        var panel = f.Group(root, "TestAdPanel", Color.FromHex("#05070FF7"), 0f, blocksPointer: true);
+        var panel = f.Group(root, "TestAdPanel", Color.FromHex("#05070F"), 0f, blocksPointer: true);
+        Dim(panel);
         f.Label(panel, "TestAdBadge", "TEST AD", Top, new Vector2(0, -60), new Vector2(300, 40), 28, Palette.Accent);
         var overlay = root.AddComponent<AdOverlay>();
         overlay.service = ads;

@@ -1,4 +1,5 @@
 using Orbivane.Core;
+using Orbivane.Frontend;
 using Orbivane.Platform;
 
 namespace Orbivane.Scenes;
@@ -23,6 +24,9 @@ public sealed record PlayScene(
 
     /// <summary>The obstacle field: the spawner, the background colour cycle and its palette.</summary>
     public FieldScene Field { get; init; } = null!;
+
+    /// <summary>The end of a run on screen: the flash, "New best!" and the count-up.</summary>
+    public GameOverFeedback Feedback { get; init; } = null!;
 
     /// <summary>The settings panel's volume sliders and option switches.</summary>
     public SettingsPanelUi Settings { get; init; } = null!;

@@ -30,7 +30,7 @@ public static class ProgressUiBuilder
 
         // HUD: the level under the token count, with the experience bar.
         f.Label(hud, "LevelCaption", "LV", TopLeft, new Vector2(34, -100), new Vector2(50, 30), 22, Palette.TextDim);
-        var levelText = f.Label(hud, "LevelText", "0", TopLeft, new Vector2(92, -100), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
+        var levelText = f.Label(hud, "LevelText", "0", TopLeft, new Vector2(96, -100), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
         var xpBar = Bar(f, hud, "XpBar", TopLeft, new Vector2(95, -128), new Vector2(150, 10));
         var slider = xpBar.AddComponent<Slider>();
         slider.Interactable = false; // it only shows the experience: a press there is a rocket tap
@@ -38,22 +38,29 @@ public static class ProgressUiBuilder
 
         // Start screen: the level and the leaderboards.
         var start = ui.StartScreen;
-        f.Label(start, "StartLevelCaption", "LEVEL", Center, new Vector2(-45, 50), new Vector2(110, 36), 26, Palette.TextDim);
+        f.Label(start, "StartLevelCaption", "LEVEL", Center, new Vector2(-50, 50), new Vector2(100, 36), 26, Palette.TextDim);
         var levelText2 = f.Label(start, "StartLevelText", "0", Center, new Vector2(45, 50), new Vector2(90, 40), 32, Palette.TextMain, TextAlign.Left);
         var board = LeaderboardButton(f, start, "LeaderboardButton", Bottom, new Vector2(0, 190));
 
         // Game-over panel: the run's experience, the level and the progress to the next one.
         var over = ui.GameOverPanel;
-        var xpAfter = f.Label(over, "XpAfterGame", "", Center, new Vector2(-70, -6), new Vector2(220, 34), 28, Palette.Accent);
-        f.Label(over, "LvlAfterGameCaption", "LV", Center, new Vector2(70, -6), new Vector2(50, 30), 22, Palette.TextDim);
-        var lvlAfter = f.Label(over, "LvlAfterGame", "0", Center, new Vector2(120, -6), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
+        var xpAfter = f.Label(over, "XpAfterGame", "", Center, new Vector2(-80, -4), new Vector2(200, 34), 28, Palette.Accent);
+        f.Label(over, "LvlAfterGameCaption", "LV", Center, new Vector2(55, -4), new Vector2(50, 30), 22, Palette.TextDim);
+        var lvlAfter = f.Label(over, "LvlAfterGame", "0", Center, new Vector2(115, -4), new Vector2(70, 34), 28, Palette.TextMain, TextAlign.Left);
         var fill = Bar(f, over, "XpFill", Center, new Vector2(0, -27), new Vector2(300, 8)).Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         var overBoard = LeaderboardButton(f, over, "GameOverLeaderboardButton", Center, new Vector2(0, -250));
 
         // Pause panel: the games-service account.
         var pause = ui.PausePanel;
+        // One place for the account: Sign in while signed out, Sign out while signed in, and who it is.
+        var accountName = f.Label(pause, "AccountName", "", Center, new Vector2(0, -250), new Vector2(400, 34), 24, Palette.TextDim);
         var signIn = f.Button(pause, "SignInButton", "Sign in", Center, new Vector2(0, -180), new Vector2(240, 70), services.SignInByHand, Palette.ButtonSoft);
-        var signOut = f.Button(pause, "SignOutButton", "Sign out", Center, new Vector2(0, -270), new Vector2(240, 70), services.SignOut, Palette.ButtonSoft);
+        var signOut = f.Button(pause, "SignOutButton", "Sign out", Center, new Vector2(0, -180), new Vector2(240, 70), services.SignOut, Palette.ButtonSoft);
+        var account = pause.AddComponent<AccountSwitch>();
+        account.client = services.client;
+        account.signIn = signIn;
+        account.signOut = signOut;
+        account.nameLabel = accountName;
 
         level.googlePlayServices = services;
         level.xpBar = slider;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbivane.Content;
+using Orbivane.Frontend;
 using Orbivane.Platform;
 using Orbivane.Progress;
 using static Orbivane.Scenes.UiFactory;
@@ -14,6 +15,25 @@ public static class ServicesObject
 {
     public const string Name = GooglePlayServices.ObjectName;
 
+    /// <summary>The toast's strip, in canvas pixels from the safe area's bottom and sides: panels keep their buttons above it.</summary>
+    public const float ToastBottom = 10f, ToastHeight = 40f, ToastMargin = 30f;
+
+    /// <summary>A board row's height, and the step from one row to the next.</summary>
+    const float RowHeight = 26f;
+
+    /// <summary>One row of a board: its text for the loading and failure lines, and the three columns of a standing.</summary>
+    static Text BoardRow(UiFactory f, GameObject panel, string board, int i, float y, BoardColumns columns)
+    {
+        var row = f.Label(panel, $"{board}Row{i + 1}", "", Top, new Vector2(0, y), new Vector2(440, RowHeight), 22, Palette.TextMain, TextAlign.Left);
+        columns.ranks[i] = f.Label(panel, $"{board}Rank{i + 1}", "", Top, new Vector2(-195, y), new Vector2(50, RowHeight), 22, Palette.TextDim, TextAlign.Right);
+        columns.names[i] = f.Label(panel, $"{board}Name{i + 1}", "", Top, new Vector2(-55, y), new Vector2(220, RowHeight), 22, Palette.TextMain, TextAlign.Left);
+        var value = f.Label(panel, $"{board}Value{i + 1}", "", Top, new Vector2(145, y), new Vector2(170, RowHeight), 22, Palette.TextMain, TextAlign.Right);
+        value.ShrinkToFit = true;
+        columns.values[i] = value;
+        foreach (var column in new[] { columns.ranks[i], columns.names[i], value }) column.GameObject.SetActive(false);
+        return row;
+    }
+
     public static GooglePlayServices Build(Engine engine, GamesService client)
     {
         var f = new UiFactory(engine);
@@ -21,30 +41,36 @@ public static class ServicesObject
         root.AddComponent<Frontend.Safearea>(); // the message line and the leaderboards keep clear of cut-outs too
         engine.DontDestroyOnLoad(root);
 
-        var message = f.Label(root, "CloudMessage", "", Bottom, new Vector2(0, 40), new Vector2(520, 36), 24, Palette.TextDim);
-        // Across the bottom with a margin, so it stays within the safe area whatever its width.
-        var messageRect = message.GetComponent<RectTransform>()!;
-        messageRect.AnchorMin = Vector2.Zero;
-        messageRect.AnchorMax = new Vector2(1f, 0f);
-        messageRect.OffsetMin = new Vector2(20f, 22f);
-        messageRect.OffsetMax = new Vector2(-20f, 58f);
-
-        var panel = f.Group(root, "LeaderboardScreen", Color.FromHex("#121A3AF5"), 20f, blocksPointer: true);
-        f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -70), new Vector2(480, 60), 46, Palette.TextMain);
-        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(-125, -140), new Vector2(240, 40), 32, Palette.Accent);
-        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(125, -140), new Vector2(240, 40), 32, Palette.Accent);
-        var scoreRows = new Text[LeaderboardScreen.Rows];
-        var levelRows = new Text[LeaderboardScreen.Rows];
-        for (int i = 0; i < LeaderboardScreen.Rows; i++)
+        // The toast: short news on an opaque strip across the bottom of the safe area, under every panel's buttons.
+        var strip = f.Box(root, "ToastStrip", Bottom, Vector2.Zero, Vector2.One, Palette.Toast);
+        var message = f.Label(root, "CloudMessage", "", Bottom, Vector2.Zero, Vector2.One, 24, Palette.TextMain);
+        foreach (var rect in new[] { strip.GetComponent<RectTransform>()!, message.GetComponent<RectTransform>()! })
         {
-            float y = -195 - i * 48;
-            scoreRows[i] = f.Label(panel, $"ScoreRow{i + 1}", "", Top, new Vector2(-125, y), new Vector2(240, 40), 24, Palette.TextMain, TextAlign.Left);
-            levelRows[i] = f.Label(panel, $"LevelRow{i + 1}", "", Top, new Vector2(125, y), new Vector2(240, 40), 24, Palette.TextMain, TextAlign.Left);
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(1f, 0f);
+            rect.OffsetMin = new Vector2(ToastMargin, ToastBottom);
+            rect.OffsetMax = new Vector2(-ToastMargin, ToastBottom + ToastHeight);
         }
 
-        var scoreMine = f.Label(panel, "ScoreBoardMine", "", Top, new Vector2(-125, -195 - LeaderboardScreen.Rows * 48 - 6), new Vector2(240, 40), 22, Palette.Accent, TextAlign.Left);
-        var levelMine = f.Label(panel, "LevelBoardMine", "", Top, new Vector2(125, -195 - LeaderboardScreen.Rows * 48 - 6), new Vector2(240, 40), 22, Palette.Accent, TextAlign.Left);
-        var pageLabel = f.Label(panel, "LeaderboardPage", "", Bottom, new Vector2(0, 150), new Vector2(200, 40), 24, Palette.TextDim);
+        var panel = f.Group(root, "LeaderboardScreen", Palette.PanelBack, 20f, blocksPointer: true);
+        Dim(panel);
+        f.Label(panel, "LeaderboardTitle", "Leaderboards", Top, new Vector2(0, -45), new Vector2(480, 44), 40, Palette.TextMain);
+        var pageLabel = f.Label(panel, "LeaderboardPage", "", Top, new Vector2(0, -84), new Vector2(200, 24), 20, Palette.TextDim);
+        // The two boards one above the other, each row in columns: rank, name, value.
+        var scoreTitle = f.Label(panel, "ScoreBoardTitle", GamesSettings.ScoreLeaderboardTitle, Top, new Vector2(0, -116), new Vector2(460, 30), 28, Palette.Accent);
+        var levelTitle = f.Label(panel, "LevelBoardTitle", GamesSettings.LevelLeaderboardTitle, Top, new Vector2(0, -440), new Vector2(460, 30), 28, Palette.Accent);
+        var scoreRows = new Text[LeaderboardScreen.Rows];
+        var levelRows = new Text[LeaderboardScreen.Rows];
+        var scoreColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
+        var levelColumns = new BoardColumns { ranks = new Text[LeaderboardScreen.Rows], names = new Text[LeaderboardScreen.Rows], values = new Text[LeaderboardScreen.Rows] };
+        for (int i = 0; i < LeaderboardScreen.Rows; i++)
+        {
+            scoreRows[i] = BoardRow(f, panel, "Score", i, -148 - i * RowHeight, scoreColumns);
+            levelRows[i] = BoardRow(f, panel, "Level", i, -472 - i * RowHeight, levelColumns);
+        }
+        // Under each board, the player's own rank on it.
+        var scoreMine = f.Label(panel, "ScoreBoardMine", "", Top, new Vector2(0, -409), new Vector2(440, 24), 20, Palette.Accent);
+        var levelMine = f.Label(panel, "LevelBoardMine", "", Top, new Vector2(0, -733), new Vector2(440, 24), 20, Palette.Accent);
 
         var screen = root.AddComponent<LeaderboardScreen>();
         screen.client = client;
@@ -53,20 +79,34 @@ public static class ServicesObject
         screen.levelTitle = levelTitle;
         screen.scoreRows = scoreRows;
         screen.levelRows = levelRows;
+        screen.scoreColumns = scoreColumns;
+        screen.levelColumns = levelColumns;
         screen.scoreMine = scoreMine;
         screen.levelMine = levelMine;
         screen.pageLabel = pageLabel;
         screen.rowColor = Palette.TextMain;
         screen.ownRowColor = Palette.Accent;
-        f.Button(panel, "LeaderboardPreviousButton", "<", Bottom, new Vector2(-170, 150), new Vector2(90, 56), screen.PreviousPage, Palette.ButtonSoft);
-        f.Button(panel, "LeaderboardNextButton", ">", Bottom, new Vector2(170, 150), new Vector2(90, 56), screen.NextPage, Palette.ButtonSoft);
-        f.Button(panel, "LeaderboardAroundButton", "Around me", Bottom, new Vector2(0, 215), new Vector2(220, 52), screen.ToggleAroundMe, Palette.ButtonSoft, 24f);
+        f.Button(panel, "LeaderboardPreviousButton", "<", Bottom, new Vector2(-195, 140), new Vector2(80, 56), screen.PreviousPage, Palette.ButtonSoft);
+        f.Button(panel, "LeaderboardNextButton", ">", Bottom, new Vector2(195, 140), new Vector2(80, 56), screen.NextPage, Palette.ButtonSoft);
         f.Button(panel, "CloseLeaderboardButton", "Close", Bottom, new Vector2(0, 70), new Vector2(200, 64), screen.Close, Palette.ButtonSoft);
+        UiFactory.TakeKeys(panel, screen.Close);
         panel.SetActive(false);
 
         var services = root.AddComponent<GooglePlayServices>();
         services.client = client;
         services.txt = message;
+        // Over Close: signed out, the sign-in; signed in, the players around the player, in the same place.
+        var boardSignIn = f.Button(panel, "LeaderboardSignInButton", "Sign in", Bottom, new Vector2(0, 140), new Vector2(200, 56), services.SignInByHand);
+        var aroundMe = f.Button(panel, "LeaderboardAroundButton", "Around me", Bottom, new Vector2(0, 140), new Vector2(200, 56), screen.ToggleAroundMe, Palette.ButtonSoft, 24f);
+        var account = panel.AddComponent<AccountSwitch>();
+        account.client = client;
+        account.signIn = boardSignIn;
+        account.signOut = aroundMe;
+        var toast = root.AddComponent<Toast>();
+        toast.label = message;
+        toast.strip = strip.GetComponent<Image>()!;
+        toast.textColour = Palette.TextMain;
+        toast.stripColour = Palette.Toast;
         if (client.IsOnline) services.prompt = BuildSignInPrompt(f, root, services);
         return services;
     }
@@ -94,6 +134,7 @@ public static class ServicesObject
         prompt.status = status;
         prompt.fieldColor = Palette.TextMain;
         prompt.focusColor = Palette.Accent;
+        UiFactory.TakeKeys(panel, prompt.Close);
         panel.SetActive(false);
         return prompt;
     }

@@ -65,8 +65,10 @@ public static class SettingsPanelBuilder
     {
         var box = f.Box(panel, name, Top, new Vector2(0, y), new Vector2(RowWidth, 60), Palette.ButtonSoft);
         var toggle = box.AddComponent<Toggle>();
-        f.Box(box, name + "Frame", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(36, 36), Palette.PanelEdge.WithAlpha(0.5f));
-        toggle.Checkmark = f.Box(box, name + "Check", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(28, 28), Palette.Accent);
+        // A light frame round a dark well: an empty box reads as unchecked at a glance.
+        f.Box(box, name + "Frame", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(36, 36), Palette.TextMain);
+        f.Box(box, name + "Well", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(30, 30), Palette.PanelBack);
+        toggle.Checkmark = f.Box(box, name + "Check", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(22, 22), Palette.Accent);
         f.Label(box, name + "Label", caption, new Vector2(0f, 0.5f), new Vector2(70 + (RowWidth - 90) / 2f, 0), new Vector2(RowWidth - 90, 50), 28, Palette.TextMain, TextAlign.Left);
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;

@@ -43,6 +43,8 @@ public static class SkinMenuBuilder
         menu.tokenCountScreen4 = player.tokenCounterShopPage4;
         menu.pageTokenCounters = new[] { player.tokenCounterShopPage1, player.tokenCounterShopPage2, player.tokenCounterShopPage3, player.tokenCounterShopPage4 };
 
+        var cardStates = menuObj.AddComponent<SkinCardStates>();
+        cardStates.pages = ui.SkinPages;
         var handlers = menu.Handlers();
         GameObject random = null!;
         for (int page = 1; page <= SkinPages.PageCount; page++)
@@ -50,7 +52,7 @@ public static class SkinMenuBuilder
             var panel = ui.SkinPages[page - 1];
             var ids = SkinPages.Skins(page);
             for (int slot = 0; slot < ids.Count; slot++)
-                Card(f, art, content.Sprites.Coin, menu, panel, ids[slot], handlers[ids[slot]], SlotOffset(slot));
+                cardStates.states[ids[slot]] = Card(f, art, content.Sprites.Coin, menu, panel, ids[slot], handlers[ids[slot]], SlotOffset(slot));
             if (page == 1)
             {
                 random = f.Box(panel, "unlockRandom", Top, SlotOffset(10) + new Vector2(0, 30), new Vector2(CardWidth * 1.4f, 64), skinMenu.Plain);
@@ -72,15 +74,26 @@ public static class SkinMenuBuilder
             var page = ui.SkinPages[SkinPages.PageOf(id) - 1];
             var card = menu.ButtonOf(id)!.GameObject;
             infoButtons[i] = f.Button(card, "info" + title + "Button", "?", TopRight, new Vector2(-20, -20), new Vector2(34, 34), open[i], Palette.ButtonSoft, 24);
-            var info = f.Group(page, "info" + title, Color.FromHex("#0B1026F2"), 60f, blocksPointer: true);
+            var info = f.Group(page, "info" + title, Palette.PanelBack, 60f, blocksPointer: true);
+            UiFactory.Dim(info);
             f.Label(info, "InfoTitle", title, Top, new Vector2(0, -90), new Vector2(360, 60), 44, Palette.Accent);
             var preview = f.Box(info, "InfoPreview", Center, new Vector2(0, 110), new Vector2(80, 160), Color.White);
             preview.GetComponent<Image>()!.Sprite = art.Thumbnail(id);
             f.Label(info, "InfoText", text, Center, new Vector2(0, -60), new Vector2(380, 140), 26, Palette.TextMain);
             closeButtons[i] = f.Button(info, "InfoClose", "Close", Bottom, new Vector2(0, 80), new Vector2(200, 64), close[i], Palette.ButtonSoft);
+            UiFactory.TakeKeys(info, close[i]);
             info.SetActive(false);
             infoPanels[i] = info;
         }
+        // Where the "?" badges and the seasonal skin are, a line says what they mean.
+        var seasonalPage = ui.SkinPages[SkinPages.PageOf(SeasonalId) - 1];
+        f.Label(seasonalPage, "BadgeHint", "? on a card: how to get that skin", Top, SlotOffset(10) + new Vector2(0, 50), new Vector2(460, 28), 20, Palette.TextDim);
+        f.Label(seasonalPage, "SeasonalCaption", "Seasonal tokens (winter event):", Top, SlotOffset(10) + new Vector2(-30, 16), new Vector2(340, 28), 20, Palette.TextDim, TextAlign.Right);
+        cardStates.seasonalCount = f.Label(seasonalPage, "SeasonalCount", "0", Top, SlotOffset(10) + new Vector2(180, 16), new Vector2(80, 28), 20, Palette.Accent, TextAlign.Left);
+        var lastPage = ui.SkinPages[SkinPages.PageOf(33) - 1];
+        if (lastPage != seasonalPage)
+            f.Label(lastPage, "BadgeHint", "? on a card: how to get that skin", Top, SlotOffset(10) + new Vector2(0, 50), new Vector2(460, 28), 20, Palette.TextDim);
+
         menu.infoStarship = infoPanels[0];
         menu.infoNightcrow = infoPanels[1];
         menu.infoBerryPop = infoPanels[2];
@@ -99,7 +112,10 @@ public static class SkinMenuBuilder
 
     static Vector2 SlotOffset(int slot) => new(ColumnStep * (slot % 3 - 1), FirstRow - RowStep * (slot / 3));
 
-    static void Card(UiFactory f, SkinSprites art, Sprite coin, skinMenu menu, GameObject page, int id, Action onClick, Vector2 offset)
+    const int SeasonalId = 26;
+
+    /// <summary>Makes one skin's card; returns its state label ("Owned", "Selected"), shown while the skin is owned.</summary>
+    static Text Card(UiFactory f, SkinSprites art, Sprite coin, skinMenu menu, GameObject page, int id, Action onClick, Vector2 offset)
     {
         var skin = SkinCatalogue.All[id];
         var card = f.Box(page, "unlock" + skin.Name, Top, offset, new Vector2(CardWidth, CardHeight), skinMenu.Plain);
@@ -117,7 +133,7 @@ public static class SkinMenuBuilder
         GameObject? requirement = null;
         if (id != 0)
         {
-            var label = f.Label(card, "text" + skin.Name, skin.RequirementText, Center, new Vector2(skin.Kind == SkinKind.Tokens ? 10 : 0, -66), new Vector2(CardWidth - 20, 20), 18, Palette.Accent);
+            var label = f.Label(card, "text" + skin.Name, skin.RequirementText, Center, new Vector2(skin.Kind == SkinKind.Tokens ? 10 : 0, -67), new Vector2(CardWidth - 20, 20), 18, Palette.Accent);
             requirement = label.GameObject;
             if (skin.Kind == SkinKind.Tokens)
             {
@@ -126,5 +142,9 @@ public static class SkinMenuBuilder
             }
         }
         menu.Wire(id, button, id == 0 ? null : image, requirement);
+        if (requirement?.GetComponent<Text>() is { } text) text.ShrinkToFit = true;
+        var state = f.Label(card, skin.Name + " State", "", Center, new Vector2(0, -67), new Vector2(CardWidth - 20, 20), 18, Palette.TextDim);
+        state.GameObject.SetActive(false);
+        return state;
     }
 }

@@ -58,6 +58,19 @@ public sealed class UiFactory
         return obj;
     }
 
+    /// <summary>Makes a panel own the keys while it is open: Escape runs <paramref name="onEscape"/>, a tap key with nothing focused presses <paramref name="defaultButton"/>.</summary>
+    public static void TakeKeys(GameObject panel, Action? onEscape, GameObject? defaultButton = null)
+    {
+        var rect = panel.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{panel.Name}' has no UI rectangle");
+        rect.TakesKeys = true;
+        rect.OnEscape = onEscape;
+        rect.DefaultButton = defaultButton?.GetComponent<Button>();
+    }
+
+    /// <summary>Lays a modal panel on a dim layer over the whole canvas, so nothing of the screen beneath reads through.</summary>
+    public static void Dim(GameObject panel, Color? backdrop = null) =>
+        (panel.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{panel.Name}' has no UI rectangle")).Backdrop = backdrop ?? Palette.Dim;
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);

@@ -72,8 +72,8 @@ public sealed record SkinInfo(int Id, string Name, string? KeyName, SkinKind Kin
     {
         SkinKind.Tokens => Requirement.ToString(System.Globalization.CultureInfo.CurrentCulture),
         SkinKind.Level => "Level " + Requirement.ToString(System.Globalization.CultureInfo.CurrentCulture),
-        SkinKind.Seasonal => Requirement.ToString(System.Globalization.CultureInfo.CurrentCulture) + " xmas",
-        SkinKind.Granted => "Rate us",
+        SkinKind.Seasonal => Requirement.ToString(System.Globalization.CultureInfo.CurrentCulture) + " seasonal",
+        SkinKind.Granted => "Rate the game",
         _ => "",
     };
 }

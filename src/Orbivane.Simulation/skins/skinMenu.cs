@@ -57,6 +57,7 @@ public sealed partial class skinMenu : Behaviour
     public void Wire(int id, Button button, Image? preview, GameObject? requirementLabel)
     {
         unlock[id] = button;
+        button.OnPressWhileDisabled = () => ExplainLocked(id);
         previews[id] = preview;
         requirementLabels[id] = requirementLabel;
     }
@@ -109,11 +110,35 @@ public sealed partial class skinMenu : Behaviour
             // ad reward or a restore may have changed it since the page opened.
             if (skin.Kind == SkinKind.Tokens) tokens = StoredRecord.Tokens.Get(Prefs, StoredRecord.Defaults.Tokens);
             if (skin.CanUnlock(owned, tokens, xmasToken, level)) Unlock(skin);
+            else ExplainLocked(id);
             return;
         }
         StoredRecord.ActiveSkin.Set(Prefs, id);
         UpdateActiveSkin();
         HighlightOnly(id);
+    }
+
+    /// <summary>Why a skin not owned cannot be had now, as the toast says it; null when it can.</summary>
+    public string? WhyLocked(int id)
+    {
+        if (!SkinCatalogue.IsSkinId(id)) return null;
+        var skin = SkinCatalogue.All[id];
+        if (skin.IsOwned(Prefs)) return null;
+        var c = CultureInfo.CurrentCulture;
+        return skin.Kind switch
+        {
+            SkinKind.Tokens when tokens < skin.Price => "Not enough tokens: " + (skin.Price - tokens).ToString(c) + " more",
+            SkinKind.Level when level < skin.Requirement => "Reach level " + skin.Requirement.ToString(c) + " to unlock it",
+            SkinKind.Seasonal when xmasToken < skin.Requirement => "Collect " + (skin.Requirement - xmasToken).ToString(c) + " more seasonal tokens",
+            SkinKind.Granted => "Rate the game on the extras screen",
+            _ => null,
+        };
+    }
+
+    /// <summary>A press on a card that cannot be had: the toast says why.</summary>
+    public void ExplainLocked(int id)
+    {
+        if (WhyLocked(id) is { } why) googlePlayServices?.GetComponent<Frontend.Toast>()?.Show(why);
     }
 
     void Unlock(SkinInfo skin)

@@ -43,6 +43,9 @@ public static class Launcher
             showRefusal: line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor));
     }
 
+    public const string ReplayTitle = "Orbivane — replay";
+    const int ReplayOffset = 64;
+
     static bool PlayInWindow(LaunchedGame launched, WindowWarmup warmup, IReadOnlyList<RgbaImage> icons, TextWriter stdout)
     {
         var options = launched.Plan.Options;
@@ -51,9 +54,12 @@ public static class Launcher
         long unseen = launched.UnseenFrames;
         // Only the last run is shown: the frames before it play at once, before the window opens.
         if (unseen > 0) launched.RunHeadless(unseen);
-        var window = new WindowOptions(Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons)
+        bool replay = launched.Plan.Replay is not null;
+        var window = new WindowOptions(replay ? ReplayTitle : "Orbivane", Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons)
         {
             Size = launched.Plan.WindowSize,
+            // A replay opens beside the game's window rather than on top of it.
+            Offset = replay ? (ReplayOffset, ReplayOffset) : (0, 0),
             ReportFocusLoss = options.PlayedByHand || options.PauseOnFocusLoss,
         };
         using var host = new RaylibHost(engine, window, warmup);

@@ -1,3 +1,4 @@
+using Orbivane.Platform;
 using Orbivane.Field;
 using Orbivane.Tests.Support;
 
@@ -80,6 +81,48 @@ public sealed class FieldGeneratorTests
             Assert.Equal(specials.HasFlag(SpecialObjects.Tesla) ? 1 : 0, names.Count(n => n == "Tesla"));
             if (specials.HasFlag(SpecialObjects.Sun)) Assert.True(names.IndexOf("Sun") < names.IndexOf("JamesWebb"));
         }
+    }
+
+    /// <summary>Where each pickup of the live groups stands: group height, name, x, y.</summary>
+    static List<(float group, string name, float x, float y)> PickupPlaces(TestGame game) =>
+        game.Groups().SelectMany(g => g.Transform.Children.Where(c => c.GameObject.GetComponent<Item>() is not null)
+            .Select(c => (g.Transform.Position.Y, c.GameObject.Name, c.Position.X, c.Position.Y))).ToList();
+
+    [Fact]
+    public void Pickups_start_clear_of_every_obstacle_and_inside_the_walls_and_the_same_seed_places_them_alike()
+    {
+        var seen = new List<(float, string, float, float)>[2];
+        int pickups = 0;
+        for (int run = 0; run < 2; run++)
+        {
+            using var game = new TestGame(seed: 21);
+            game.Step();
+            float inner = Core.DisplayManager.DISPLAY_RIGHT * game.Play.Walls.mapWidth - game.Play.Walls.WallWidth / 2f;
+            var found = new List<Collider2D>();
+            seen[run] = new();
+            // Up through every band of the field: a new group at each step.
+            for (int score = 14; score < 700; score += 5)
+            {
+                game.PlaceRocket(0f, score * 2f + 0.5f);
+                game.Step();
+                foreach (var group in game.Groups())
+                    foreach (var child in group.Transform.Children)
+                    {
+                        if (child.GameObject.GetComponent<Item>() is null) continue;
+                        var body = child.GetChild(0).GameObject;
+                        float r = body.GetComponent<CircleCollider2D>()!.Radius;
+                        var at = child.Position;
+                        Assert.InRange(at.X, -inner + r - 1e-3f, inner - r + 1e-3f);
+                        game.Engine.Physics.OverlapCircle(new System.Numerics.Vector2(at.X, at.Y), r * 0.9f, found);
+                        Assert.True(!found.Any(c => c.GameObject.Tag == "Obstacle"),
+                            $"score {score}: {child.GameObject.Name} at ({at.X:F2}, {at.Y:F2}) starts on {string.Join(", ", found.Select(c => c.GameObject.Name))}");
+                        pickups++;
+                    }
+                seen[run].AddRange(PickupPlaces(game));
+            }
+        }
+        Assert.True(pickups > 300, $"only {pickups} pickups looked at");
+        Assert.Equal(seen[0], seen[1]);
     }
 
     [Theory]

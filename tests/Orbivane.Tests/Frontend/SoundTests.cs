@@ -104,7 +104,10 @@ public sealed class SoundTests
         game.Click(game.Play.Ui.MuteButton);
         Assert.Equal(0f, game.Engine.Audio.ListenerVolume);
         Assert.Equal(storedCount + 1, game.Prefs.GetInt("muteCount"));
-        game.Click(game.Play.Ui.MuteButton);
+        // The switch now shows Sound: off in that place; the mute operation itself still counts every call.
+        Assert.False(game.Play.Ui.MuteButton.ActiveSelf);
+        Assert.True(game.Play.Ui.UnmuteButton.ActiveSelf);
+        game.Manager.muteSounds();
         Assert.Equal(storedCount + 2, game.Prefs.GetInt("muteCount"));
 
         game.Click(game.Play.Ui.UnmuteButton);

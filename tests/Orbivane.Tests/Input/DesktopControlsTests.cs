@@ -18,6 +18,12 @@ public sealed class DesktopControlsTests
         { "F11", new DeviceState(F11: true), new DesktopActions(false, false, true, false) },
         { "Escape", new DeviceState(Escape: true), new DesktopActions(false, true, false, false) },
         { "focus gone", new DeviceState(Unfocused: true), new DesktopActions(false, false, false, true) },
+        { "Tab moves the focus on", new DeviceState(Tab: true), new DesktopActions(false, false, false, false, FocusNext: true) },
+        { "Shift+Tab moves it back", new DeviceState(Tab: true, ShiftHeld: true), new DesktopActions(false, false, false, false, FocusPrevious: true) },
+        { "Shift alone does nothing", new DeviceState(ShiftHeld: true), new DesktopActions(false, false, false, false) },
+        { "right and down move on", new DeviceState(Right: true, Down: true), new DesktopActions(false, false, false, false, FocusNext: true) },
+        { "left and up move back", new DeviceState(Left: true, Up: true), new DesktopActions(false, false, false, false, FocusPrevious: true) },
+        { "Tab with Enter moves and taps", new DeviceState(Tab: true, Enter: true), new DesktopActions(true, false, false, false, FocusNext: true) },
     };
 
     [Theory]

@@ -18,14 +18,16 @@ public sealed class ReplayButtonWindowTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taps.txt"), "5\n");
         var log = Path.Combine(dir.File("data"), "orbivane.log");
-        int windowsDuringReplay = 0, gameId = 0;
+        int windowsDuringReplay = 0, replayWindows = 0, gameId = 0;
         string? failure = null;
 
         var run = WindowTestEnvironment.RunGame(
             ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
             env, TimeSpan.FromSeconds(30), game =>
             {
-                string[] Windows() => own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // The game's window, and the replay's beside it (titled as one).
+                string[] Windows() => own.Xdo("search", "--onlyvisible", "--name", "^Orbivane").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                string[] Replays() => own.Xdo("search", "--onlyvisible", "--name", "replay$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 void WaitFor(string line, int seconds)
                 {
                     var clock = Stopwatch.StartNew();
@@ -42,7 +44,7 @@ public sealed class ReplayButtonWindowTests
                     // One tap, the fall, the game over: the panel shows (and logs the random-skin mode).
                     WaitFor("RandomSkin ist", 60);
                     Thread.Sleep(300);
-                    var window = Windows()[0].Trim();
+                    var window = own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
                     // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
                     // Held, as a hand would, until the game has seen it down (a slow frame sees only what is down then).
                     own.Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1");
@@ -52,6 +54,7 @@ public sealed class ReplayButtonWindowTests
                     while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
                     {
                         windowsDuringReplay = Windows().Length;
+                        replayWindows = Math.Max(replayWindows, Replays().Length);
                         Thread.Sleep(100);
                     }
                     WaitFor(LastRunReplay.EndLine, 120);
@@ -68,6 +71,7 @@ public sealed class ReplayButtonWindowTests
         Assert.True(failure is null, $"{failure}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
         Assert.Equal(2, windowsDuringReplay);
+        Assert.Equal(1, replayWindows);
         Assert.DoesNotContain("failed", ReadShared(log));
         // The recording handed to the replay was removed once it closed.
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), $"orbivane-last-run-{gameId}-1.rep")));
@@ -88,8 +92,8 @@ public sealed class ReplayButtonWindowTests
             {
                 // The window is where it stays once the first frame is shown (it is sized and placed before).
                 game.WaitForOutput("First frame shown", TimeSpan.FromSeconds(60));
-                var window = own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
-                if (window.Length == 0) throw new TimeoutException("the replay's window is not to be found");
+                var window = own.Xdo("search", "--onlyvisible", "--name", "replay$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                if (window.Length == 0) throw new TimeoutException("the replay's window (titled as one) is not to be found");
                 // Keys go to the window under the pointer on a display without a window manager.
                 own.Xdo("mousemove", "--sync", "--window", window, "100", "100");
                 own.Xdo("key", "Escape");

@@ -67,6 +67,11 @@ public sealed class ReplayTests
                     if (f == 760) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
                     if (f == 900) { engine.Input.QueueFocusLost(); engine.Input.QueueKey('P'); }
                     if (f == 960) engine.Input.QueuePointer(UiSystem.CenterOf(game.Play!.Ui.ResumeButton));
+                    // The focus ring moved by keys, and Escape on the pause panel resuming.
+                    if (f == 1000) engine.Input.QueueEscape();
+                    if (f == 1001) engine.Input.QueueFocusMove(next: true);
+                    if (f == 1002) engine.Input.QueueFocusMove(next: false);
+                    if (f == 1010) engine.Input.QueueEscape();
                     session.BeforeFrame(f);
                     engine.RunFrame();
                     session.AfterFrame(f);
@@ -76,7 +81,8 @@ public sealed class ReplayTests
             replay = recorder.Replay;
         }
         Assert.Contains(Enumerable.Range(0, replay.Steps.Count), i => replay.Steps[i].GameStep == 0f && replay.Steps[i].RealStep > 0f);
-        Assert.Equal(3, replay.Keys.Count);
+        Assert.Equal(7, replay.Keys.Count);
+        Assert.Contains("\nkeys 1001 FocusNext\nkeys 1002 FocusPrevious\n", ReplayFile.ToText(replay));
         Assert.Contains("\nkeys 700 Escape\n", ReplayFile.ToText(replay));
         Assert.Contains("\nkeys 900 P,FocusLost\n", ReplayFile.ToText(replay));
         ReplayFile.Write(replay, dir.File("run.rep"));

@@ -45,9 +45,7 @@ public sealed class SkinMenuTests
         for (int id = 0; id < SkinCatalogue.Count; id++)
             if (id != 6) Assert.Equal(skinMenu.Plain, shop.ColourOf(id));
 
-        // The refresh of the next page opening hides the requirement label of the skin now owned.
-        Assert.True(d.Play.Skins.Menu.RequirementLabelOf(6)!.ActiveSelf);
-        shop.Press(d.Play.Ui.SkinPages[0].Transform.Children.First(c => c.GameObject.Name == "NextPage").GameObject);
+        // The open page refreshes in the frame of the purchase: the card shows itself owned at once.
         Assert.False(d.Play.Skins.Menu.RequirementLabelOf(6)!.ActiveSelf);
 
         d.Settle();

@@ -88,6 +88,97 @@ public sealed class DesktopKeysWindowTests
         Assert.Equal((w, h), (shot.Width, shot.Height));
     }
 
+    /// <summary>
+    /// The keys on the screens, pressed for real: Space with Help open starts no run, Escape closes Help
+    /// (Space then launches), Enter on the game-over panel plays again, and Tab and Enter reach and press
+    /// Skins, whose page then takes Space too.
+    /// </summary>
+    [SkippableFact]
+    public void Keys_reach_the_panels_and_never_start_a_run_behind_one()
+    {
+        using var own = WindowTestEnvironment.StartRealInput();
+        var env = own.Environment;
+        using var dir = new TempDir();
+        var steps = new List<string>();
+        string? failure = null;
+        var trace = dir.File("trace.csv");
+
+        var run = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--seed", "0", "--frames", "20000", "--data-dir", dir.File("data"),
+                "--trace", trace, "--window-screenshot", dir.File("window.png") },
+            env, TimeSpan.FromSeconds(90), game =>
+            {
+                var x = new Xdotool(own);
+                try
+                {
+                    string window = x.WaitForWindow("^Orbivane$", game);
+                    x.Run("mousemove", "--window", window, "5", "5");
+                    WaitForTrace(trace, game, "the first frames", t => t.Frames > 90); // past the fade-in
+                    x.Run("mousemove", "--window", window, "440", "850", "mousedown", "1"); // Help
+                    WaitForFrames(trace, game, 10);
+                    x.Run("mouseup", "1");
+                    x.Run("mousemove", "--window", window, "5", "5");
+                    steps.Add("Help");
+                    x.Run("key", "space", "space", "Return");
+                    WaitForFrames(trace, game, 30);
+                    if (TraceSoFar.Read(trace).Flying) throw new InvalidOperationException("Space under Help launched the rocket");
+                    steps.Add("Space under Help");
+                    x.Run("key", "Escape");
+                    WaitForFrames(trace, game, 10);
+                    x.Run("key", "space");
+                    WaitForTrace(trace, game, "the launch once Help was closed", t => t.Flying);
+                    steps.Add("Escape, Space");
+                    WaitForTrace(trace, game, "the game-over panel", t => t.Phases.Contains("0.08"));
+                    WaitForFrames(trace, game, 10);
+                    x.Run("key", "Return");
+                    WaitForTrace(trace, game, "the new run after Enter", t => t.Phases.Count >= 3 && t.Phases[^1] == "1");
+                    steps.Add("Enter on game over");
+                    WaitForFrames(trace, game, 90);
+                    for (int i = 0; i < 3; i++) // one at a time: presses of one key in one frame count once
+                    {
+                        x.Run("key", "Tab");
+                        WaitForFrames(trace, game, 5);
+                    }
+                    x.Run("key", "Return");
+                    WaitForFrames(trace, game, 10);
+                    x.Run("key", "space");
+                    WaitForFrames(trace, game, 30);
+                    steps.Add("Tab, Enter, Space");
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        // The second run never started: the skin page took the Space.
+        var last = TraceSoFar.Read(trace);
+        Assert.False(last.FlyingSinceLastLoad, "Space on the skin page launched the rocket");
+        // The skin page is up: the selected card's highlight shows.
+        var shot = PngReader.Load(dir.File("window.png"));
+        int highlight = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int xx = 0; xx < shot.Width; xx++)
+            {
+                uint p = shot.Pixel(xx, y);
+                int r = (int)(p >> 24), g = (int)(p >> 16) & 255, b = (int)(p >> 8) & 255;
+                if (Math.Abs(r - 30) < 20 && Math.Abs(g - 144) < 20 && Math.Abs(b - 255) < 20) highlight++;
+            }
+        Assert.True(highlight > 200, $"no skin page on screen ({highlight} highlight pixels)");
+    }
+
+    /// <summary>Waits until the game has run this many more frames.</summary>
+    static void WaitForFrames(string path, Process game, int frames)
+    {
+        int now = File.Exists(path) ? TraceSoFar.Read(path).Frames : 0;
+        WaitForTrace(path, game, $"{frames} more frames", t => t.Frames >= now + frames);
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
@@ -108,7 +199,7 @@ public sealed class DesktopKeysWindowTests
     }
 
     /// <summary>The whole lines of a trace the game is still writing: its runs of one time scale, and whether the rocket has moved.</summary>
-    sealed record TraceSoFar(List<string> Phases, bool Flying)
+    sealed record TraceSoFar(List<string> Phases, bool Flying, int Frames = 0, bool FlyingSinceLastLoad = false)
     {
         public static TraceSoFar Read(string path)
         {
@@ -117,15 +208,19 @@ public sealed class DesktopKeysWindowTests
                 text = new StreamReader(stream).ReadToEnd();
             var lines = text.Split('\n');
             var phases = new List<string>();
-            bool flying = false;
+            bool flying = false, sinceLoad = false;
             // The first line is the header; the last is empty or still being written.
             for (int i = 1; i < lines.Length - 1; i++)
             {
                 var cells = lines[i].Split(',');
                 if (phases.Count == 0 || phases[^1] != cells[3]) phases.Add(cells[3]);
-                if (float.Parse(cells[8], System.Globalization.CultureInfo.InvariantCulture) != 0f) flying = true;
+                bool moving = float.Parse(cells[8], System.Globalization.CultureInfo.InvariantCulture) != 0f;
+                if (moving) flying = true;
+                // A load puts the rocket back at the start, waiting: x, y and both speeds 0.
+                bool atStart = cells[4] == "0" && cells[5] == "0" && cells[7] == "0" && !moving;
+                sinceLoad = atStart ? false : sinceLoad || moving;
             }
-            return new TraceSoFar(phases, flying);
+            return new TraceSoFar(phases, flying, Math.Max(0, lines.Length - 2), sinceLoad);
         }
     }
 

@@ -35,6 +35,12 @@ public static class ParentWatch
             return;
         }
         if (!OperatingSystem.IsLinux()) return;
+        // A process that is there but did not start the game is no parent to end with (one already gone is).
+        if (getppid() != parent && Directory.Exists($"/proc/{parent.ToString(CultureInfo.InvariantCulture)}"))
+        {
+            stderr.WriteLine($"orbivane: {Variable} names process {parent.ToString(CultureInfo.InvariantCulture)}, which did not start the game; the game is not tied to it");
+            return;
+        }
         new Thread(() => Watch(parent)) { IsBackground = true, Name = "parent watch" }.Start();
     }
 

@@ -48,18 +48,24 @@ public sealed class ParentWatchTests
         }
     }
 
-    [Fact]
-    public async Task A_parent_id_that_is_no_number_is_refused_in_one_line_and_the_game_runs()
+    [Theory]
+    [InlineData("host", "'host' is no process id")]
+    [InlineData("1", "'1' is no process id")]
+    [InlineData("another", "names process {0}, which did not start the game")]
+    public async Task A_parent_that_is_no_process_id_or_not_the_parent_is_refused_in_one_line_and_the_game_runs(string value, string problem)
     {
         using var dir = new TempDir();
+        // A process that runs but is not the game's parent.
+        using var other = value == "another" ? ChildProcess.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false }) : null;
+        if (other is not null) value = other.Id.ToString();
         var start = ChildProcess.Game("--headless", "--frames", "2", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"));
-        start.Environment[ParentWatch.Variable] = "host";
+        start.Environment[ParentWatch.Variable] = value;
         using var child = ChildProcess.Start(start);
         var stderr = child.StandardError.ReadToEndAsync();
         child.StandardOutput.ReadToEnd();
         Assert.True(child.WaitForExit(60_000), "the run did not end");
         Assert.Equal(0, child.ExitCode);
-        Assert.Equal($"orbivane: {ParentWatch.Variable} 'host' is no process id; the game is not tied to it", (await stderr).Trim());
+        Assert.Equal($"orbivane: {ParentWatch.Variable} {string.Format(problem, value)}; the game is not tied to it", (await stderr).Trim());
     }
 
     /// <summary>Whether the process runs: it exists and is not a zombie waiting for a parent to collect it.</summary>

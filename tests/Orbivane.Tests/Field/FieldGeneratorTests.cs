@@ -253,7 +253,28 @@ public sealed class FieldGeneratorTests
             var points = asteroid.GetComponent<Platform.PolygonCollider2D>()!.Points;
             Assert.Equal(shape[0] == 'A' ? 7 : 6, points.Length);
             Assert.Equal(reach, points.Max(p => p.Length()), 4);
+            // The rocks enclose 2.13 and 1.7425 square units at full size, counter-clockwise.
+            float scale = int.Parse(shape[1..]) / 100f;
+            Assert.Equal((shape[0] == 'A' ? 2.13f : 1.7425f) * scale * scale, Area(points), 4);
         }
+        // Every template turns either way, at up to the same speed both ways (a pickup that stands still: 0 both ways).
+        foreach (var template in templates)
+        {
+            var (min, max) = template.GetComponent<ObstacleRectangle>() is { } bar ? (bar.minSpeed, bar.maxSpeed)
+                : (template.GetComponent<ObstacleCircle>()!.minSpeed, template.GetComponent<ObstacleCircle>()!.maxSpeed);
+            Assert.True(max >= 0f && min == -max, $"{template.Name} turns from {min} to {max}");
+        }
+    }
+
+    static float Area(System.Numerics.Vector2[] points)
+    {
+        float twice = 0f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var (a, b) = (points[i], points[(i + 1) % points.Length]);
+            twice += a.X * b.Y - b.X * a.Y;
+        }
+        return twice / 2f;
     }
 
     [Fact]

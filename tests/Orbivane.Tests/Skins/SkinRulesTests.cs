@@ -44,8 +44,27 @@ public sealed class SkinRulesTests
             var skin = SkinCatalogue.All[id];
             Assert.Equal((id, name, shows, key, kind, requirement, usableFrom, cloud),
                 (skin.Id, skin.Name, skin.RequirementText, skin.KeyName, skin.Kind, skin.Requirement, skin.UsableFrom, skin.InCloudRecord));
+            // Only token skins cost anything; an owned skin is never unlocked again; only the menu's kinds have a
+            // requirement to meet; on an empty store only Normal is usable.
+            Assert.Equal(kind == SkinKind.Tokens ? requirement : 0, skin.Price);
+            Assert.False(skin.CanUnlock(owned: true, int.MaxValue, int.MaxValue, int.MaxValue), name);
+            Assert.Equal(skin.MenuUnlocks, skin.RequirementMet(int.MaxValue, int.MaxValue, int.MaxValue));
+            Assert.Equal(kind == SkinKind.Free, skin.IsUsable(owned: false, 0, 0, 0));
         }
         Assert.Equal(Expected.Where(e => e.cloud).Select(e => e.key), SkinCatalogue.RecordSkins.Select(k => k.key.Name));
+    }
+
+    [Fact]
+    public void Every_skin_is_on_one_of_the_four_pages_and_an_id_of_no_skin_on_none()
+    {
+        var listed = Enumerable.Range(1, Orbivane.Skins.SkinPages.PageCount).SelectMany(Orbivane.Skins.SkinPages.Skins).ToList();
+        Assert.Equal(Enumerable.Range(0, SkinCatalogue.Count), listed.Order());
+        foreach (var id in listed) Assert.Contains(id, Orbivane.Skins.SkinPages.Skins(Orbivane.Skins.SkinPages.PageOf(id)));
+        foreach (var id in new[] { -1, SkinCatalogue.Count })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => Orbivane.Skins.SkinPages.PageOf(id));
+            Assert.StartsWith("no skin has this id", e.Message);
+        }
     }
 
     [Fact]

@@ -64,33 +64,47 @@ public sealed class CloudMergeTests
         Assert.True(cDevice.Prefs.GetInt("tokens") >= tokensOfA);
     }
 
-    [Fact]
-    public void Two_devices_at_once_with_faults_never_move_the_cloud_backwards()
+    [Theory]
+    [InlineData(2, 0.3)]
+    [InlineData(2, 0.5)]
+    [InlineData(3, 0.5)]
+    public void Devices_at_once_with_faults_never_move_the_cloud_backwards(int count, double faults)
     {
         using var dirs = new Dirs();
-        using var a = new Device(dirs.A, dirs.Cloud, faults: 0.3, seed: 5, latency: 0.05);
-        using var b = new Device(dirs.B, dirs.Cloud, faults: 0.3, seed: 6, latency: 0.07);
-        int best = 0, level = 0;
-        var owned = new bool[19];
-        for (int run = 0; run < 30; run++)
+        var devices = new List<Device>
         {
-            var d = run % 2 == 0 ? a : b;
-            d.Restart();
-            if (run % 3 == 0) d.Level.powerUp();
-            if (run == 7) d.Prefs.SetInt("Jolly", 1);
-            d.GameOverWithScore(10 + (run * 37) % 90);
-            for (int i = 0; i < 40; i++) { a.Step(); b.Step(); }
-            if (a.CloudValues() is { } v)
+            new(dirs.A, dirs.Cloud, faults: faults, seed: 5, latency: 0.05),
+            new(dirs.B, dirs.Cloud, faults: faults, seed: 6, latency: 0.07),
+        };
+        if (count > 2) devices.Add(new Device(dirs.C, dirs.Cloud, faults: faults, seed: 7, latency: 0.06));
+        try
+        {
+            int best = 0, level = 0;
+            var owned = new bool[19];
+            for (int run = 0; run < 30; run++)
             {
-                Assert.True(v.BestScore >= best, $"best went from {best} to {v.BestScore}");
-                Assert.True(v.Level >= level, $"level went from {level} to {v.Level}");
-                for (int i = 0; i < owned.Length; i++) Assert.False(owned[i] && v.Skins[i] != 1, $"skin {i + 1} lost");
-                best = v.BestScore;
-                level = v.Level;
-                for (int i = 0; i < owned.Length; i++) owned[i] |= v.Skins[i] == 1;
+                var d = devices[run % devices.Count];
+                d.Restart();
+                if (run % 3 == 0) d.Level.powerUp();
+                if (run == 7) d.Prefs.SetInt("Jolly", 1);
+                d.GameOverWithScore(10 + (run * 37) % 90);
+                for (int i = 0; i < 40; i++) foreach (var each in devices) each.Step();
+                if (devices[0].CloudValues() is { } v)
+                {
+                    Assert.True(v.BestScore >= best, $"best went from {best} to {v.BestScore}");
+                    Assert.True(v.Level >= level, $"level went from {level} to {v.Level}");
+                    for (int i = 0; i < owned.Length; i++) Assert.False(owned[i] && v.Skins[i] != 1, $"skin {i + 1} lost");
+                    best = v.BestScore;
+                    level = v.Level;
+                    for (int i = 0; i < owned.Length; i++) owned[i] |= v.Skins[i] == 1;
+                }
             }
+            Assert.True(best > 0);
         }
-        Assert.True(best > 0);
+        finally
+        {
+            foreach (var d in devices) d.Dispose();
+        }
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class Device : HeadlessGame
     public string StoreText() => CloudRecord.Build(RecordValues.FromStore(Prefs));
 }
 
-/// <summary>Two devices' data dirs and one cloud dir, removed at the end.</summary>
+/// <summary>Three devices' data dirs and one cloud dir, removed at the end.</summary>
 public sealed class Dirs : IDisposable
 {
     readonly TempDir _root = new();
@@ -84,11 +84,13 @@ public sealed class Dirs : IDisposable
     {
         Directory.CreateDirectory(A);
         Directory.CreateDirectory(B);
+        Directory.CreateDirectory(C);
         Directory.CreateDirectory(Cloud);
     }
 
     public string A => _root.File("device-a");
     public string B => _root.File("device-b");
+    public string C => _root.File("device-c");
     public string Cloud => _root.File("cloud");
 
     /// <summary>Puts a record into the cloud as another device would have saved it.</summary>

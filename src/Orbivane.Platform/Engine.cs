@@ -176,7 +176,13 @@ public sealed class Engine : IDisposable
                 var b = behaviours[i];
                 if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
             }
-            Physics.Step(step);
+            if (TimePhysics)
+            {
+                long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                Physics.Step(step);
+                PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+            }
+            else Physics.Step(step);
             _fixedAccumulator -= step;
             steps++;
         }
@@ -192,12 +198,14 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPendingLoad();
     }
 
+    internal void NoteInterpolated(Transform t) => _scene.NoteInterpolated(t);
+
     void RememberPositionsBeforeStep()
     {
-        var objects = _scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var interpolated = _scene.Interpolated;
+        for (int i = 0; i < interpolated.Count; i++)
         {
-            var t = objects[i].Transform;
+            var t = interpolated[i];
             if (!t.Interpolate) continue;
             t.PositionBeforeStep = t.Position;
             t.HasPositionBeforeStep = true;
@@ -223,6 +231,11 @@ public sealed class Engine : IDisposable
         }
         return position;
     }
+
+    /// <summary>Sums the time the frames spend in their physics steps into <see cref="PhysicsTicks"/> (for measurements).</summary>
+    public bool TimePhysics { get; set; }
+    /// <summary>Stopwatch ticks spent in physics steps while <see cref="TimePhysics"/> was on.</summary>
+    public long PhysicsTicks { get; set; }
 
     /// <summary>Physics steps taken in the last frame.</summary>
     public int PhysicsStepsThisFrame { get; private set; }

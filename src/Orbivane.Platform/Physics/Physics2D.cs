@@ -46,6 +46,15 @@ public sealed class Physics2D
 
     internal OnCollisionEventHandler ContactHandler { get; }
 
+    /// <summary>Bodies in the physics world (the rigid bodies and every collider's body of its own).</summary>
+    public int BodyCount => World.BodyList.Count;
+
+    /// <summary>One engine physics step outside a frame, for measurements: the same as a frame's step.</summary>
+    public void MeasureStep(float dt) => Step(dt);
+
+    /// <summary>Only the solver's step (no sync from the transforms, no contact calls), for measurements.</summary>
+    public void MeasureSolverStep(float dt) => World.Step(dt);
+
     internal void Add(Rigidbody2D body) => _bodies.Add(body);
     internal void Remove(Rigidbody2D body)
     {

@@ -40,12 +40,14 @@ public static class Program
         var windowScreenshot = new Option<string?>("--window-screenshot") { Description = "Save a PNG of the whole window (bars included) at the end", HelpName = "FILE", Hidden = true };
         var pauseOnFocusLoss = new Option<bool>("--pause-on-focus-loss") { Description = "Pause when the window loses its focus, also in a scripted run", Hidden = true };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
+        var benchHeadless = new Option<bool>("--bench-headless") { Description = "Measure the headless frame against the bare physics step at three depths of the climb", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, windowSize, windowScreenshot, pauseOnFocusLoss })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, showColliders, player, serviceLatency, serviceFaults, adFaults, safeArea, record, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, benchHeadless, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
-        root.SetAction(parsed => parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
+        root.SetAction(parsed => parsed.GetValue(benchHeadless) ? HeadlessBench.Run(stdout, stderr)
+            : parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
             : parsed.GetValue(skinSheet) is { } sheet ? SkinSheet.Render(sheet, stdout, stderr) : Launcher.Run(new RunOptions
         {
             Headless = parsed.GetValue(headless),

@@ -160,6 +160,56 @@ public sealed class Physics2D
         _overlapResults = null;
     }
 
+    List<Collider2D>? _boxResults;
+    QueryReportFixtureDelegate? _boxQuery;
+
+    /// <summary>
+    /// Colliders (switched on, on active objects) whose bounding boxes touch the box from
+    /// <paramref name="min"/> to <paramref name="max"/>: every collider that an <see cref="OverlapCircle"/>
+    /// inside the box could find, for look-ahead queries that then test many points against these few
+    /// shapes with <see cref="OverlapsCircle"/>. Reuses the given list and allocates nothing.
+    /// </summary>
+    public void OverlapBox(Vector2 min, Vector2 max, List<Collider2D> results)
+    {
+        results.Clear();
+        _boxResults = results;
+        _boxQuery ??= BoxCandidate;
+        var aabb = new nkast.Aether.Physics2D.Collision.AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
+        World.QueryAABB(_boxQuery, ref aabb);
+        _boxResults = null;
+    }
+
+    bool BoxCandidate(Fixture fixture)
+    {
+        var results = _boxResults!;
+        if (fixture.Tag is Collider2D col && col.IsTouchable && !results.Contains(col)) results.Add(col);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the collider's shape, where the last physics step left it, overlaps the circle: the same
+    /// answer as <see cref="OverlapCircle"/> gives for it.
+    /// </summary>
+    public static bool OverlapsCircle(Collider2D collider, Vector2 center, float radius) =>
+        collider.Fixture is { } fixture && fixture.ProxyCount > 0
+        && ShapeQueries.CircleOverlaps(fixture, new AVector2(center.X, center.Y), radius);
+
+    /// <summary>
+    /// A circle around the collider's shape where the last physics step left it (its body's origin and the
+    /// farthest reach of the shape from it): a point farther than this from the shape needs no exact test.
+    /// False for a collider that has no shape in the world.
+    /// </summary>
+    public static bool BoundingCircle(Collider2D collider, out Vector2 center, out float radius)
+    {
+        center = default;
+        radius = 0f;
+        if (collider.Fixture is not { } fixture || fixture.ProxyCount == 0) return false;
+        var origin = fixture.Body.Position;
+        center = new Vector2(origin.X, origin.Y);
+        radius = ShapeQueries.Reach(fixture.Shape);
+        return true;
+    }
+
     bool OverlapCandidate(Fixture fixture)
     {
         var results = _overlapResults!;

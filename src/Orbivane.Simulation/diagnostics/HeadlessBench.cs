@@ -52,6 +52,10 @@ public static class HeadlessBench
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{f.Bodies,6}  {f.Height,6:F0}  {f.FrameMicros,8:F2}  {f.FramePhysicsMicros,14:F2}  {f.StepMicros,13:F2}  {f.SolverMicros,9:F2}  {f.RatioToStill,11:F2}  {f.Ratio,13:F2}"));
         }
+        MeasureAutopilot(); // a first run compiles the autopilot's code fully
+        var (lookAhead, frameWithPilot) = MeasureAutopilot();
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"autopilot: look-ahead {lookAhead:F2} µs per frame, the frame it plays {frameWithPilot:F2} µs (seed 7, {AutopilotFrames} frames, restarts included)"));
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {worst:F2}"));
         return 0;
     }
@@ -134,6 +138,42 @@ public static class HeadlessBench
         }
         if (!rocket.ActiveSelf || game.Play.Manager.IsGameOver) throw new InvalidOperationException("the run ended while it was measured");
         return new Figures(engine.Physics.BodyCount, height, Median(frame), Median(framePhysics), Median(step), Median(solver));
+    }
+
+    const int AutopilotFrames = 60_000;
+
+    /// <summary>The autopilot's decision before each frame and the frame itself, over a long seeded run, in µs per frame.</summary>
+    public static (double LookAhead, double Frame) MeasureAutopilot()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orbivane-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var prefs = PlayerPrefs.Open(dir, Log.Quiet());
+            using var engine = new Engine(new EngineOptions { Seed = 7, Log = Log.Quiet(), Prefs = prefs });
+            var game = new Game(engine);
+            game.Start(BuildOrder.Play);
+            var pilot = new Run.Autopilot(engine, game);
+            long pilotTicks = 0, frameTicks = 0;
+            for (long frame = 1; frame <= AutopilotFrames; frame++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                pilot.BeforeFrame(frame);
+                long t1 = Stopwatch.GetTimestamp();
+                engine.RunFrame();
+                long t2 = Stopwatch.GetTimestamp();
+                // The first quarter warms up (first compiles, first loads).
+                if (frame <= AutopilotFrames / 4) continue;
+                pilotTicks += t1 - t0;
+                frameTicks += t2 - t1;
+            }
+            double per = 1e6 / Stopwatch.Frequency / (AutopilotFrames - AutopilotFrames / 4);
+            return (pilotTicks * per, frameTicks * per);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     static double Median(double[] values)

@@ -83,6 +83,7 @@ public static class SoakRun
         output.WriteLine($"soak: gen-2 at loads at frames: {Frames(m.Gen2AtLoads)}");
         output.WriteLine($"soak: gen-2 elsewhere at frames: {Frames(m.Gen2Elsewhere)}");
         output.WriteLine($"soak: allocated in flight: {m.FlightAllocatedBytes} B over {m.FlightFrames} frames ({m.FlightFramesAllocating} frames allocating, largest {m.LargestFlightFrameBytes} B at frame {m.LargestFlightFrame})");
+        output.WriteLine($"soak: flight frames that allocated: {m.FlightFramesAllocating} (largest {m.LargestFlightFrameBytes} bytes)");
         output.WriteLine($"soak: allocated at loads: {m.LoadAllocatedBytes} B over {m.Loads} loads; elsewhere {m.OtherAllocatedBytes} B");
 
         bool pass = objectsFlat && heapFlat && m.Gen2InFlight.Count == 0;

@@ -30,6 +30,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     readonly Engine _engine;
     readonly RaylibFont _font;
     readonly RaylibRenderer _renderer;
+
+    /// <summary>World sprites the last picture had to consider, and those of them left out as wholly off the canvas.</summary>
+    public (int Sprites, int OffCanvas) LastSpriteCounts => (_renderer.LastSpriteCount, _renderer.LastCulledCount);
     readonly RaylibAudio? _audio;
     readonly RenderTexture2D _canvas;
     readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));

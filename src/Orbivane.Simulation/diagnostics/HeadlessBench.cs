@@ -81,7 +81,11 @@ public static class HeadlessBench
         }
     }
 
-    static float ClimbTo(Engine engine, Game game, int bodies)
+    /// <summary>
+    /// Takes the rocket (its collider switched off, without gravity) up the field until the world holds at
+    /// least <paramref name="bodies"/> bodies; returns the height it stopped at.
+    /// </summary>
+    public static float ClimbTo(Engine engine, Game game, int bodies)
     {
         engine.Input.QueueTap();
         engine.RunFrame();

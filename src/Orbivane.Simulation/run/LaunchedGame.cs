@@ -115,16 +115,34 @@ public sealed class LaunchedGame : IDisposable
     /// </summary>
     public static int Play(RunPlan plan, TextWriter stdout, TextWriter stderr, Func<LaunchedGame, bool> play)
     {
-        LaunchedGame launched;
+        var (launched, problem) = TryOpen(plan, stdout);
+        if (launched is null)
+        {
+            stderr.WriteLine($"orbivane: {problem}");
+            return 1;
+        }
+        return Play(launched, stderr, play);
+    }
+
+    /// <summary>
+    /// Opens the launch (on any thread: nothing it makes is used before it returns); the problem in one
+    /// line instead when its store or cloud folder can't be used.
+    /// </summary>
+    public static (LaunchedGame? Launched, string? Problem) TryOpen(RunPlan plan, TextWriter stdout)
+    {
         try
         {
-            launched = new LaunchedGame(plan, stdout);
+            return (new LaunchedGame(plan, stdout), null);
         }
         catch (DataDirectoryException e)
         {
-            stderr.WriteLine($"orbivane: {e.Message}");
-            return 1;
+            return (null, e.Message);
         }
+    }
+
+    /// <summary>As <see cref="Play(RunPlan, TextWriter, TextWriter, Func{LaunchedGame, bool})"/>, for a launch already opened.</summary>
+    public static int Play(LaunchedGame launched, TextWriter stderr, Func<LaunchedGame, bool> play)
+    {
         using (launched)
         {
             bool passed;

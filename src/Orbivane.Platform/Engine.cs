@@ -156,7 +156,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
+            if (b.HasUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
 
         _fixedAccumulator += Time.DeltaTime;
@@ -174,7 +174,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
+                if (b.HasFixedUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
             }
             if (TimePhysics)
             {
@@ -236,6 +236,21 @@ public sealed class Engine : IDisposable
     public bool TimePhysics { get; set; }
     /// <summary>Stopwatch ticks spent in physics steps while <see cref="TimePhysics"/> was on.</summary>
     public long PhysicsTicks { get; set; }
+
+    /// <summary>Live behaviours, and how many of them have an Update and a FixedUpdate of their own (the frame calls only those).</summary>
+    public (int Behaviours, int WithUpdate, int WithFixedUpdate) BehaviourCounts
+    {
+        get
+        {
+            int update = 0, fixedUpdate = 0;
+            foreach (var b in _scene.Behaviours)
+            {
+                if (b.HasUpdate) update++;
+                if (b.HasFixedUpdate) fixedUpdate++;
+            }
+            return (_scene.Behaviours.Count, update, fixedUpdate);
+        }
+    }
 
     /// <summary>Physics steps taken in the last frame.</summary>
     public int PhysicsStepsThisFrame { get; private set; }

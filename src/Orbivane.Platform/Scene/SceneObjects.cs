@@ -80,6 +80,7 @@ internal sealed class SceneObjects
         component.OnEnterScene();
         if (component is Behaviour b)
         {
+            b.FindOverrides();
             _behaviours.Add(b);
             _pendingAwake.Add(b);
         }

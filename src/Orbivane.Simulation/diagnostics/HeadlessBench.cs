@@ -24,7 +24,7 @@ public static class HeadlessBench
     static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
 
     /// <summary>One depth's figures, in microseconds per frame or step.</summary>
-    public readonly record struct Figures(int Bodies, float Height, double FrameMicros, double FramePhysicsMicros, double StepMicros, double SolverMicros)
+    public readonly record struct Figures(int Bodies, float Height, double FrameMicros, double FramePhysicsMicros, double StepMicros, double SolverMicros, (int, int, int) Behaviours)
     {
         /// <summary>The frame against the physics it runs (its steps, the moving obstacles' bodies included).</summary>
         public double Ratio => FrameMicros / FramePhysicsMicros;
@@ -35,6 +35,7 @@ public static class HeadlessBench
     public static int Run(TextWriter stdout, TextWriter stderr)
     {
         double worst = 0;
+        var behaviours = new List<(int, int, int)>();
         stdout.WriteLine("bodies  height  frame µs  its physics µs  still step µs  solver µs  frame/still  frame/physics");
         foreach (int depth in Depths)
         {
@@ -49,9 +50,12 @@ public static class HeadlessBench
                 return 1;
             }
             worst = Math.Max(worst, f.Ratio);
+            behaviours.Add(f.Behaviours);
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{f.Bodies,6}  {f.Height,6:F0}  {f.FrameMicros,8:F2}  {f.FramePhysicsMicros,14:F2}  {f.StepMicros,13:F2}  {f.SolverMicros,9:F2}  {f.RatioToStill,11:F2}  {f.Ratio,13:F2}"));
         }
+        foreach (var (all, update, fixedUpdate) in behaviours)
+            stdout.WriteLine($"behaviours: {all}, of them {update} with an Update and {fixedUpdate} with a FixedUpdate (only those are called)");
         MeasureAutopilot(); // a first run compiles the autopilot's code fully
         var (lookAhead, frameWithPilot) = MeasureAutopilot();
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -141,7 +145,7 @@ public static class HeadlessBench
             solver[b] = clock.Elapsed.TotalMicroseconds / FramesPerBlock;
         }
         if (!rocket.ActiveSelf || game.Play.Manager.IsGameOver) throw new InvalidOperationException("the run ended while it was measured");
-        return new Figures(engine.Physics.BodyCount, height, Median(frame), Median(framePhysics), Median(step), Median(solver));
+        return new Figures(engine.Physics.BodyCount, height, Median(frame), Median(framePhysics), Median(step), Median(solver), engine.BehaviourCounts);
     }
 
     const int AutopilotFrames = 60_000;

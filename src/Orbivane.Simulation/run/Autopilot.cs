@@ -24,6 +24,12 @@ public sealed class Autopilot
     const float UsefulHeading = 35f;
     /// <summary>After this many frames without a new height the autopilot also launches sideways, to get round what blocks it.</summary>
     const int StuckFrames = 240;
+    /// <summary>
+    /// After this many frames (30 s) without a new height the autopilot gives the run up and stops
+    /// tapping: the rocket falls out of the view and the next run begins. Without it a rocket boxed in
+    /// under an obstacle it never finds a way past hovers for ever (seed 1 from frame ~61,900).
+    /// </summary>
+    public const int GiveUpFrames = 1800;
     /// <summary>Frames between restart presses while the game-over panel stays up.</summary>
     const int RestartRetry = 60;
 
@@ -49,6 +55,8 @@ public sealed class Autopilot
     /// <summary>Taps launched and restarts pressed so far.</summary>
     public int Taps { get; private set; }
     public int Restarts { get; private set; }
+    /// <summary>The autopilot gave a run up at least once (it climbed no higher for <see cref="GiveUpFrames"/> frames).</summary>
+    public bool GaveUp { get; private set; }
 
     /// <summary>Decides this frame's input; call right before the frame runs.</summary>
     public void BeforeFrame(long frame)
@@ -68,8 +76,18 @@ public sealed class Autopilot
             _bestHeight = height;
             _bestAt = frame;
         }
-        bool stuck = frame - _bestAt > StuckFrames;
-        if (play.Player.isWaiting || ShouldTap(play, stuck)) Tap();
+        if (play.Player.isWaiting)
+        {
+            Tap();
+            return;
+        }
+        long still = frame - _bestAt;
+        if (still > GiveUpFrames)
+        {
+            GaveUp = true;
+            return;
+        }
+        if (ShouldTap(play, still > StuckFrames)) Tap();
     }
 
     void Tap()

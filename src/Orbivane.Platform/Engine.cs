@@ -156,7 +156,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
+            if (b.HasUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
 
         _fixedAccumulator += Time.DeltaTime;
@@ -174,9 +174,15 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
+                if (b.HasFixedUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
             }
-            Physics.Step(step);
+            if (TimePhysics)
+            {
+                long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                Physics.Step(step);
+                PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+            }
+            else Physics.Step(step);
             _fixedAccumulator -= step;
             steps++;
         }
@@ -197,12 +203,14 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPendingLoad();
     }
 
+    internal void NoteInterpolated(Transform t) => _scene.NoteInterpolated(t);
+
     void RememberPositionsBeforeStep()
     {
-        var objects = _scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var interpolated = _scene.Interpolated;
+        for (int i = 0; i < interpolated.Count; i++)
         {
-            var t = objects[i].Transform;
+            var t = interpolated[i];
             if (!t.Interpolate) continue;
             t.PositionBeforeStep = t.Position;
             t.HasPositionBeforeStep = true;
@@ -227,6 +235,26 @@ public sealed class Engine : IDisposable
             return position + (drawn - now);
         }
         return position;
+    }
+
+    /// <summary>Sums the time the frames spend in their physics steps into <see cref="PhysicsTicks"/> (for measurements).</summary>
+    public bool TimePhysics { get; set; }
+    /// <summary>Stopwatch ticks spent in physics steps while <see cref="TimePhysics"/> was on.</summary>
+    public long PhysicsTicks { get; set; }
+
+    /// <summary>Live behaviours, and how many of them have an Update and a FixedUpdate of their own (the frame calls only those).</summary>
+    public (int Behaviours, int WithUpdate, int WithFixedUpdate) BehaviourCounts
+    {
+        get
+        {
+            int update = 0, fixedUpdate = 0;
+            foreach (var b in _scene.Behaviours)
+            {
+                if (b.HasUpdate) update++;
+                if (b.HasFixedUpdate) fixedUpdate++;
+            }
+            return (_scene.Behaviours.Count, update, fixedUpdate);
+        }
     }
 
     /// <summary>Physics steps taken in the last frame.</summary>

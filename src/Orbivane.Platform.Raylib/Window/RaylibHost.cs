@@ -30,6 +30,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     readonly Engine _engine;
     readonly RaylibFont _font;
     readonly RaylibRenderer _renderer;
+
+    /// <summary>World sprites the last picture had to consider, and those of them left out as wholly off the canvas.</summary>
+    public (int Sprites, int OffCanvas) LastSpriteCounts => (_renderer.LastSpriteCount, _renderer.LastCulledCount);
     readonly RaylibAudio? _audio;
     readonly RenderTexture2D _canvas;
     readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));
@@ -49,18 +52,20 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     public static WindowWarmup BeginWarmup() => new(Task.Run(RaylibFont.Rasterise));
 
     public RaylibHost(Engine engine, WindowOptions options, WindowWarmup? warmup = null)
+        : this(Task.FromResult(engine), engine.Screen, options, warmup)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window at once and only then waits for the engine, which the caller builds meanwhile on
+    /// another thread (the store, the sounds and the scene need no window): the start-up's work and the
+    /// window's opening overlap. A failed build closes the window again and is thrown here.
+    /// </summary>
+    public RaylibHost(Task<Engine> building, Screen screen, WindowOptions options, WindowWarmup? warmup = null)
     {
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
-        _engine = engine;
-        _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
-        int width = engine.Screen.Width, height = engine.Screen.Height;
-
-        // While the window opens, worker threads draw the sprites the scene and its templates use and
-        // rasterise the font: pure CPU work on data nothing else touches yet, so the first frame comes sooner.
-        // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
+        int width = screen.Width, height = screen.Height;
         var prepareFont = (warmup ?? BeginWarmup()).Font;
-        var sprites = engine.SpritesInUse();
-        _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
 
         // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -82,6 +87,25 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
         _canvas = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Engine engine;
+        try
+        {
+            engine = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+            Raylib.CloseWindow();
+            throw;
+        }
+        _engine = engine;
+        _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
+
+        // Worker threads draw the sprites the scene and its templates use (the font was rasterised since
+        // the warm-up began): pure CPU work on data nothing else touches yet, so the first frame comes sooner.
+        // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
+        var sprites = engine.SpritesInUse();
+        _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
         _font = RaylibFont.Load(engine.Log, prepareFont.GetAwaiter().GetResult());
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
 

@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Sprites, particle systems and UI rectangles drawn in the last frame.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
+    /// <summary>Sprites of the last frame left out because they lay wholly outside the view.</summary>
+    public int LastCulledCount { get; private set; }
     public int LastUiCount { get; private set; }
 
     /// <summary>A colour darker (below 1) or lighter (above 1, towards white), its alpha kept.</summary>
@@ -104,6 +106,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Vector2 ToCanvas(float x, float y) =>
             new(HalfWidth + (x - CenterX) * PixelsPerUnit, HalfHeight - (y - CenterY) * PixelsPerUnit);
 
+        /// <summary>Whether a box of these half sizes (pixels) around a canvas point, upright on the canvas, touches it.</summary>
+        public bool Shows(Vector2 c, float halfX, float halfY) =>
+            c.X + halfX >= 0f && c.X - halfX <= HalfWidth * 2f && c.Y + halfY >= 0f && c.Y - halfY <= HalfHeight * 2f;
+
         /// <summary>Whether a circle of this radius (pixels) around a canvas point can touch the canvas.</summary>
         public bool MayShow(Vector2 c, float radius) =>
             c.X + radius >= 0f && c.X - radius <= HalfWidth * 2f && c.Y + radius >= 0f && c.Y - radius <= HalfHeight * 2f;
@@ -126,6 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawWorld(in View view)
     {
+        LastCulledCount = 0;
         var renderers = _engine.SpriteRenderers;
         var systems = _engine.ParticleSystems;
         int count = 0;
@@ -169,7 +176,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float h = sprite.WorldHeight * MathF.Abs(scale.Y) * view.PixelsPerUnit;
         if (w <= 0f || h <= 0f) return;
         var at = view.ToCanvas(pos.X, pos.Y);
-        if (!view.MayShow(at, 0.5f * (w + h))) return;
+        // The box the turned quad fills on the canvas: a quad wholly outside it is not sent.
+        float degrees = t.Rotation;
+        float c = 1f, s = 0f;
+        if (degrees != 0f)
+        {
+            float radians = degrees * (MathF.PI / 180f);
+            c = MathF.Abs(MathF.Cos(radians));
+            s = MathF.Abs(MathF.Sin(radians));
+        }
+        if (!view.Shows(at, 0.5f * (w * c + h * s), 0.5f * (w * s + h * c)))
+        {
+            LastCulledCount++;
+            return;
+        }
         var entry = EntryOf(sprite);
         // A negative scale mirrors the picture in the object's own frame, before it turns; the world turns
         // counter-clockwise for positive degrees, and the canvas's y points down.

@@ -16,6 +16,9 @@ public abstract class Collider2D : Component
     Vector2 _offset;
     bool _dirty = true;
     Vector3 _builtScale;
+    // The transform's pose version this collider last followed; the shape and body are up to date while it holds.
+    int _syncedPose;
+    bool _synced;
     Body? _ownBody;
     Fixture? _fixture;
 
@@ -96,18 +99,25 @@ public abstract class Collider2D : Component
         ApplyFilter();
     }
 
-    /// <summary>Before a step: follow the transform (own body) and the scale (any body).</summary>
+    /// <summary>
+    /// Before a step: follow the transform (own body) and the scale (any body), only when the shape or the
+    /// transform's pose changed since the last time.
+    /// </summary>
     internal void SyncFromTransform()
     {
-        var scale = Transform.LossyScale;
+        var transform = Transform;
+        if (!_dirty && _synced && transform.PoseVersion == _syncedPose) return;
+        var scale = transform.LossyScale;
         if (_dirty || scale != _builtScale)
         {
             Rebuild();
             if (_dirty) return;
         }
+        _syncedPose = transform.PoseVersion;
+        _synced = true;
         if (_ownBody is null) return;
-        var pos = Transform.Position;
-        float angle = Transform.Rotation * MathF.PI / 180f;
+        var pos = transform.Position;
+        float angle = transform.Rotation * MathF.PI / 180f;
         var bp = _ownBody.Position;
         if (bp.X != pos.X || bp.Y != pos.Y || _ownBody.Rotation != angle)
             _ownBody.SetTransform(new AVector2(pos.X, pos.Y), angle);
@@ -128,6 +138,7 @@ public abstract class Collider2D : Component
         _fixture = null;
         _entered = false;
         _dirty = true;
+        _synced = false;
     }
 
     void ApplyFilter()

@@ -57,6 +57,15 @@ public sealed class Physics2D
 
     internal OnCollisionEventHandler ContactHandler { get; }
 
+    /// <summary>Bodies in the physics world (the rigid bodies and every collider's body of its own).</summary>
+    public int BodyCount => World.BodyList.Count;
+
+    /// <summary>One engine physics step outside a frame, for measurements: the same as a frame's step.</summary>
+    public void MeasureStep(float dt) => Step(dt);
+
+    /// <summary>Only the solver's step (no sync from the transforms, no contact calls), for measurements.</summary>
+    public void MeasureSolverStep(float dt) => World.Step(dt);
+
     internal void Add(Rigidbody2D body) => _bodies.Add(body);
     internal void Remove(Rigidbody2D body)
     {
@@ -160,6 +169,56 @@ public sealed class Physics2D
         var aabb = new nkast.Aether.Physics2D.Collision.AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
         World.QueryAABB(_overlapQuery, ref aabb);
         _overlapResults = null;
+    }
+
+    List<Collider2D>? _boxResults;
+    QueryReportFixtureDelegate? _boxQuery;
+
+    /// <summary>
+    /// Colliders (switched on, on active objects) whose bounding boxes touch the box from
+    /// <paramref name="min"/> to <paramref name="max"/>: every collider that an <see cref="OverlapCircle"/>
+    /// inside the box could find, for look-ahead queries that then test many points against these few
+    /// shapes with <see cref="OverlapsCircle"/>. Reuses the given list and allocates nothing.
+    /// </summary>
+    public void OverlapBox(Vector2 min, Vector2 max, List<Collider2D> results)
+    {
+        results.Clear();
+        _boxResults = results;
+        _boxQuery ??= BoxCandidate;
+        var aabb = new nkast.Aether.Physics2D.Collision.AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
+        World.QueryAABB(_boxQuery, ref aabb);
+        _boxResults = null;
+    }
+
+    bool BoxCandidate(Fixture fixture)
+    {
+        var results = _boxResults!;
+        if (fixture.Tag is Collider2D col && col.IsTouchable && !results.Contains(col)) results.Add(col);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the collider's shape, where the last physics step left it, overlaps the circle: the same
+    /// answer as <see cref="OverlapCircle"/> gives for it.
+    /// </summary>
+    public static bool OverlapsCircle(Collider2D collider, Vector2 center, float radius) =>
+        collider.Fixture is { } fixture && fixture.ProxyCount > 0
+        && ShapeQueries.CircleOverlaps(fixture, new AVector2(center.X, center.Y), radius);
+
+    /// <summary>
+    /// A circle around the collider's shape where the last physics step left it (its body's origin and the
+    /// farthest reach of the shape from it): a point farther than this from the shape needs no exact test.
+    /// False for a collider that has no shape in the world.
+    /// </summary>
+    public static bool BoundingCircle(Collider2D collider, out Vector2 center, out float radius)
+    {
+        center = default;
+        radius = 0f;
+        if (collider.Fixture is not { } fixture || fixture.ProxyCount == 0) return false;
+        var origin = fixture.Body.Position;
+        center = new Vector2(origin.X, origin.Y);
+        radius = ShapeQueries.Reach(fixture.Shape);
+        return true;
     }
 
     bool OverlapCandidate(Fixture fixture)

@@ -28,6 +28,23 @@ internal static class ShapeQueries
         }
     }
 
+    /// <summary>How far the shape reaches from its body's origin (a little more, never less); infinite for shapes of other kinds.</summary>
+    public static float Reach(Shape shape)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+                return circle.Position.Length() + circle.Radius + 0.01f;
+            case PolygonShape polygon:
+                float far = 0f;
+                var v = polygon.Vertices;
+                for (int i = 0; i < v.Count; i++) far = MathF.Max(far, v[i].LengthSquared());
+                return MathF.Sqrt(far) + polygon.Radius + 0.01f;
+            default:
+                return float.PositiveInfinity;
+        }
+    }
+
     /// <summary>Inside the convex polygon, or within the distance of one of its edges.</summary>
     static bool PolygonWithin(PolygonShape polygon, AVector2 p, float distance)
     {

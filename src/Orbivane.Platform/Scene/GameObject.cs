@@ -36,15 +36,31 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and under active parents, and not destroyed.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => !IsDestroyed && !IsTemplate && ChainActive;
+
+    // Whether this object and every parent above it are active, kept until one of them is switched or reparented.
+    bool _chainActive, _chainActiveKnown;
+
+    bool ChainActive
     {
         get
         {
-            if (IsDestroyed || IsTemplate) return false;
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
+            if (!_chainActiveKnown)
+            {
+                var parent = Transform.Parent;
+                _chainActive = _activeSelf && (parent is null || parent.GameObject.ChainActive);
+                _chainActiveKnown = true;
+            }
+            return _chainActive;
         }
+    }
+
+    /// <summary>This object's switch or its place changed: it and everything below it look up their parents again.</summary>
+    internal void ForgetActiveChain()
+    {
+        _chainActiveKnown = false;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.ForgetActiveChain();
     }
 
     public void SetActive(bool value)
@@ -52,6 +68,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        ForgetActiveChain();
         if (!InScene || IsTemplate) return;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Engine.NotifyActiveChanged(this, isActive);

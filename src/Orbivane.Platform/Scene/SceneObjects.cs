@@ -16,6 +16,7 @@ internal sealed class SceneObjects
     readonly List<Behaviour> _awakeSwap = new();
     bool _flushingAwake;
     readonly List<GameObject> _templates = new();
+    readonly List<Transform> _interpolated = new();
     readonly List<GameObject> _destroyQueue = new();
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
     long _creationCounter;
@@ -27,6 +28,15 @@ internal sealed class SceneObjects
     public List<GameObject> Objects => _objects;
     /// <summary>Every behaviour of the live objects, in the order they entered the scene.</summary>
     public List<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Live transforms drawn between physics steps (with <see cref="Transform.Interpolate"/>), in no particular order.</summary>
+    public List<Transform> Interpolated => _interpolated;
+
+    public void NoteInterpolated(Transform t)
+    {
+        t.InInterpolatedList = true;
+        _interpolated.Add(t);
+    }
 
     public long NextCreationIndex() => ++_creationCounter;
 
@@ -55,6 +65,7 @@ internal sealed class SceneObjects
     {
         obj.InScene = true;
         _objects.Add(obj);
+        if (obj.Transform.Interpolate && !obj.Transform.InInterpolatedList) NoteInterpolated(obj.Transform);
         foreach (var c in obj.ComponentList) Register(c);
     }
 
@@ -69,6 +80,7 @@ internal sealed class SceneObjects
         component.OnEnterScene();
         if (component is Behaviour b)
         {
+            b.FindOverrides();
             _behaviours.Add(b);
             _pendingAwake.Add(b);
         }
@@ -218,6 +230,7 @@ internal sealed class SceneObjects
         _behaviours.RemoveAll(static b => b.Destroyed);
         _pendingStart.RemoveAll(static b => b.Destroyed);
         _pendingAwake.RemoveAll(static b => b.Destroyed);
+        _interpolated.RemoveAll(static t => t.GameObject.IsDestroyed);
         _removedThisFrame = false;
     }
 

@@ -20,37 +20,149 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get; set; }
+    Vector3 _localPosition;
+    float _localRotation;
+    Vector3 _localScale = Vector3.One;
+    // The cosine and sine of the local rotation, made when it is set, for every point carried through this transform.
+    float _cos = 1f, _sin;
+    // The world pose, worked out on first use after a change here or above and kept until the next one.
+    Vector3 _worldPosition;
+    float _worldRotation;
+    Vector3 _lossyScale;
+    bool _positionKnown, _rotationKnown, _scaleKnown;
+
+    /// <summary>
+    /// Counts the changes of the world pose (of this transform or any parent above it), so a follower such as
+    /// a collider can tell in one compare whether it has anything to catch up with.
+    /// </summary>
+    internal int PoseVersion { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (SameBits(_localPosition, value)) return;
+            _localPosition = value;
+            PoseChanged();
+        }
+    }
 
     /// <summary>
     /// Drawn between where the last two physics steps left it, so an object moved by physics steps
     /// (50 a second) glides on a 60 Hz or faster display instead of repeating a place every few frames.
     /// Only the picture is smoothed; the game always sees the real position.
     /// </summary>
-    public bool Interpolate { get; set; }
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            _interpolate = value;
+            if (value && !InInterpolatedList && GameObject.InScene && !GameObject.IsTemplate) GameObject.Engine.NoteInterpolated(this);
+        }
+    }
+    bool _interpolate;
+
+    /// <summary>On the scene's list of interpolated transforms, whose places are remembered before each physics step.</summary>
+    internal bool InInterpolatedList { get; set; }
 
     /// <summary>World position before the last physics step (for drawing with <see cref="Interpolate"/>).</summary>
     internal Vector3 PositionBeforeStep { get; set; }
     internal bool HasPositionBeforeStep { get; set; }
-    public float LocalRotation { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
+            _localRotation = value;
+            if (value == 0f)
+            {
+                _cos = 1f;
+                _sin = 0f;
+            }
+            else
+            {
+                float r = value * MathF.PI / 180f;
+                _cos = MathF.Cos(r);
+                _sin = MathF.Sin(r);
+            }
+            PoseChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (SameBits(_localScale, value)) return;
+            _localScale = value;
+            PoseChanged();
+        }
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            if (!_positionKnown)
+            {
+                _worldPosition = Parent.TransformPoint(_localPosition);
+                _positionKnown = true;
+            }
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation in degrees about z.</summary>
     public float Rotation
     {
-        get => Parent is null ? LocalRotation : LocalRotation + Parent.Rotation;
+        get
+        {
+            if (Parent is null) return _localRotation;
+            if (!_rotationKnown)
+            {
+                _worldRotation = _localRotation + Parent.Rotation;
+                _rotationKnown = true;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
     /// <summary>World scale, ignoring the skew that rotation under non-uniform scale would give.</summary>
-    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            if (!_scaleKnown)
+            {
+                _lossyScale = _localScale * Parent.LossyScale;
+                _scaleKnown = true;
+            }
+            return _lossyScale;
+        }
+    }
+
+    /// <summary>This pose and every pose below it are to be worked out again.</summary>
+    void PoseChanged()
+    {
+        _positionKnown = _rotationKnown = _scaleKnown = false;
+        PoseVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>The up vector (0, 1) turned by the world rotation.</summary>
     public Vector2 Up
@@ -76,9 +188,15 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 p)
     {
-        var scaled = p * LocalScale;
-        var local = RotateXY(scaled, LocalRotation) + LocalPosition;
-        return Parent is null ? local : Parent.TransformPoint(local);
+        var t = this;
+        while (true)
+        {
+            var v = p * t._localScale;
+            if (t._localRotation != 0f) v = new Vector3(v.X * t._cos - v.Y * t._sin, v.X * t._sin + v.Y * t._cos, v.Z);
+            p = v + t._localPosition;
+            if (t.Parent is null) return p;
+            t = t.Parent;
+        }
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
@@ -99,6 +217,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        PoseChanged();
+        GameObject.ForgetActiveChain();
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -110,6 +230,8 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        PoseChanged();
+        GameObject.ForgetActiveChain();
     }
 
     static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

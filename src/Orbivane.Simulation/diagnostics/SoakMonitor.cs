@@ -49,6 +49,10 @@ public sealed class SoakMonitor
     /// <summary>Frames in which a gen-2 collection happened elsewhere (start screen, game over, other scenes).</summary>
     public List<long> Gen2Elsewhere { get; } = new();
 
+    /// <summary>The frame of the latest game over; null before the first.</summary>
+    public long? LastGameOverFrame { get; private set; }
+    Core.PlayManager? _gameOverSeen;
+
     public long FlightFrames { get; private set; }
     public long FlightAllocatedBytes { get; private set; }
     public long FlightFramesAllocating { get; private set; }
@@ -108,6 +112,11 @@ public sealed class SoakMonitor
             if (collected) Gen2Elsewhere.Add(frame);
         }
         _indexBefore = _engine.Scenes.ActiveBuildIndex;
+        if (_game.Play?.Manager is { IsGameOver: true } ended && ended != _gameOverSeen)
+        {
+            _gameOverSeen = ended;
+            LastGameOverFrame = frame;
+        }
 
         if (frame % CheckpointEvery == 0) WriteCheckpoint(frame);
     }

@@ -7,8 +7,8 @@ namespace Orbivane.Diagnostics;
 /// <summary>
 /// A long headless autopilot run (--soak): many runs with their restarts, watched by a
 /// <see cref="SoakMonitor"/>, with a line of figures every 100,000 frames and a summary at the end.
-/// It passes when the objects and the heap after the restarts stay flat and no gen-2 collection
-/// happened with a rocket in flight.
+/// It passes when the objects and the heap after the restarts stay flat, no gen-2 collection
+/// happened with a rocket in flight, and a run ended within the last 100,000 frames.
 /// </summary>
 public static class SoakRun
 {
@@ -23,6 +23,11 @@ public static class SoakRun
     public const int HeapWindow = 5;
     /// <summary>Log lines a soak keeps in memory (all of them still go to the console and the file).</summary>
     public const int KeptLogLines = 64;
+    /// <summary>
+    /// A soak fails when no game over happened in its last this many frames (or in all of a shorter soak):
+    /// a run that never ends tests no restarts.
+    /// </summary>
+    public const long GameOverWithin = 100_000;
     /// <summary>The exit code of a soak that found the heap or the objects growing, or a gen-2 collection in flight.</summary>
     public const int FailedExitCode = 3;
 
@@ -83,14 +88,21 @@ public static class SoakRun
         output.WriteLine($"soak: gen-2 at loads at frames: {Frames(m.Gen2AtLoads)}");
         output.WriteLine($"soak: gen-2 elsewhere at frames: {Frames(m.Gen2Elsewhere)}");
         output.WriteLine($"soak: allocated in flight: {m.FlightAllocatedBytes} B over {m.FlightFrames} frames ({m.FlightFramesAllocating} frames allocating, largest {m.LargestFlightFrameBytes} B at frame {m.LargestFlightFrame})");
+        output.WriteLine($"soak: flight frames that allocated: {m.FlightFramesAllocating} (largest {m.LargestFlightFrameBytes} bytes)");
         output.WriteLine($"soak: allocated at loads: {m.LoadAllocatedBytes} B over {m.Loads} loads; elsewhere {m.OtherAllocatedBytes} B");
 
-        bool pass = objectsFlat && heapFlat && m.Gen2InFlight.Count == 0;
+        long window = Math.Min(frames, GameOverWithin);
+        bool endsRuns = m.LastGameOverFrame is { } lastOver && lastOver > frames - window;
+        output.WriteLine(m.LastGameOverFrame is { } latest
+            ? $"soak: last game over at frame {latest}, {frames - latest} frames before the end"
+            : "soak: no game over happened");
+        bool pass = objectsFlat && heapFlat && m.Gen2InFlight.Count == 0 && endsRuns;
         var problems = new List<string>();
         if (!objectsFlat) problems.Add("the objects after restarts changed");
         if (!heapFlat) problems.Add("the heap after restarts grew");
         if (m.Gen2InFlight.Count > 0) problems.Add("gen-2 collections happened in flight");
-        output.WriteLine(pass ? "soak: verdict: flat, no gen-2 collection in flight" : $"soak: verdict: FAILED: {string.Join("; ", problems)}");
+        if (!endsRuns) problems.Add($"no game over in the last {window} frames");
+        output.WriteLine(pass ? $"soak: verdict: flat, no gen-2 collection in flight, a game over in the last {window} frames" : $"soak: verdict: FAILED: {string.Join("; ", problems)}");
         return pass;
     }
 

@@ -24,12 +24,22 @@ public sealed class Autopilot
     const float UsefulHeading = 35f;
     /// <summary>After this many frames without a new height the autopilot also launches sideways, to get round what blocks it.</summary>
     const int StuckFrames = 240;
+    /// <summary>
+    /// After this many frames (30 s) without a new height the autopilot gives the run up and stops
+    /// tapping: the rocket falls out of the view and the next run begins. Without it a rocket boxed in
+    /// under an obstacle it never finds a way past hovers for ever (seed 1 from frame ~61,900).
+    /// </summary>
+    public const int GiveUpFrames = 1800;
     /// <summary>Frames between restart presses while the game-over panel stays up.</summary>
     const int RestartRetry = 60;
 
     readonly Engine _engine;
     readonly Game _game;
-    readonly List<Collider2D> _hits = new(16);
+    readonly List<Collider2D> _near = new(16);
+    readonly Vector2[] _path = new Vector2[Horizon / CheckEvery];
+    // The obstacles near the path: their bounding circles, and the squared distance within which a point needs the exact test.
+    Vector2[] _nearCentre = new Vector2[32];
+    float[] _nearReach = new float[32];
     PlayManager? _restartPressedFor;
     PlayManager? _climbOf;
     float _bestHeight;
@@ -45,6 +55,8 @@ public sealed class Autopilot
     /// <summary>Taps launched and restarts pressed so far.</summary>
     public int Taps { get; private set; }
     public int Restarts { get; private set; }
+    /// <summary>The autopilot gave a run up at least once (it climbed no higher for <see cref="GiveUpFrames"/> frames).</summary>
+    public bool GaveUp { get; private set; }
 
     /// <summary>Decides this frame's input; call right before the frame runs.</summary>
     public void BeforeFrame(long frame)
@@ -64,8 +76,18 @@ public sealed class Autopilot
             _bestHeight = height;
             _bestAt = frame;
         }
-        bool stuck = frame - _bestAt > StuckFrames;
-        if (play.Player.isWaiting || ShouldTap(play, stuck)) Tap();
+        if (play.Player.isWaiting)
+        {
+            Tap();
+            return;
+        }
+        long still = frame - _bestAt;
+        if (still > GiveUpFrames)
+        {
+            GaveUp = true;
+            return;
+        }
+        if (ShouldTap(play, still > StuckFrames)) Tap();
     }
 
     void Tap()
@@ -99,20 +121,22 @@ public sealed class Autopilot
         float r = heading * MathF.PI / 180f;
         var launch = new Vector2(-Launch * MathF.Sin(r), Launch * MathF.Cos(r));
 
-        int tapHit = FirstTrouble(start, launch, gravity, floor);
-        int driftHit = FirstTrouble(start, velocity, gravity, floor);
-        bool tapSafe = tapHit == int.MaxValue;
-        bool driftSafe = driftHit == int.MaxValue;
-
-        if (!driftSafe) return tapSafe || tapHit > driftHit;
-        if (!tapSafe) return false;
+        // The drift decides what the tap must do; the tap's path is only followed as far as the answer needs.
+        int driftHit = FirstTrouble(start, velocity, gravity, floor, Horizon);
+        if (driftHit != int.MaxValue) return FirstTrouble(start, launch, gravity, floor, driftHit) == int.MaxValue;
 
         // Useful: nose well up, the last launch mostly spent, and not carrying the rocket further off centre.
-        if (stuck) return velocity.Length() < 4f;
-        if (MathF.Abs(heading) > UsefulHeading || velocity.Y > 4f) return false;
-        float wall = DisplayManager.DISPLAY_RIGHT * (float)play.Walls.mapWidth * 0.55f;
-        if (MathF.Abs(p.X) > wall && MathF.Sign(launch.X) == MathF.Sign(p.X) && MathF.Abs(heading) > 8f) return false;
-        return true;
+        if (stuck)
+        {
+            if (velocity.Length() >= 4f) return false;
+        }
+        else
+        {
+            if (MathF.Abs(heading) > UsefulHeading || velocity.Y > 4f) return false;
+            float wall = DisplayManager.DISPLAY_RIGHT * (float)play.Walls.mapWidth * 0.55f;
+            if (MathF.Abs(p.X) > wall && MathF.Sign(launch.X) == MathF.Sign(p.X) && MathF.Abs(heading) > 8f) return false;
+        }
+        return FirstTrouble(start, launch, gravity, floor, Horizon) == int.MaxValue;
     }
 
     static float NextHeading(Player player)
@@ -123,25 +147,57 @@ public sealed class Autopilot
         return Math.Clamp(a, -limit, limit);
     }
 
-    /// <summary>The first frame ahead at which the path meets an obstacle or drops out of the view; MaxValue if none.</summary>
-    int FirstTrouble(Vector2 position, Vector2 velocity, float gravity, float floor)
+    /// <summary>
+    /// The first frame ahead, up to <paramref name="frames"/>, at which the path meets an obstacle or drops
+    /// out of the view; MaxValue if none. The world is asked once for what stands near the whole path, and
+    /// each point is tested against those few shapes only.
+    /// </summary>
+    int FirstTrouble(Vector2 position, Vector2 velocity, float gravity, float floor, int frames)
     {
-        for (int f = 1; f <= Horizon; f++)
+        int floorHit = int.MaxValue, points = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int f = 1; f <= frames; f++)
         {
             velocity *= Decay;
             velocity.Y += gravity * FrameTime;
             position += velocity * FrameTime;
-            if (position.Y < floor) return f;
-            if (f % CheckEvery == 0 && HitsObstacle(position)) return f;
+            if (position.Y < floor)
+            {
+                floorHit = f;
+                break;
+            }
+            if (f % CheckEvery != 0) continue;
+            _path[points++] = position;
+            min = Vector2.Min(min, position);
+            max = Vector2.Max(max, position);
         }
-        return int.MaxValue;
-    }
-
-    bool HitsObstacle(Vector2 at)
-    {
-        _engine.Physics.OverlapCircle(at, Clearance, _hits);
-        for (int i = 0; i < _hits.Count; i++)
-            if (_hits[i].GameObject.CompareTag("Obstacle")) return true;
-        return false;
+        if (points == 0) return floorHit;
+        var reach = new Vector2(Clearance);
+        _engine.Physics.OverlapBox(min - reach, max + reach, _near);
+        int near = 0;
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var collider = _near[i];
+            if (!collider.GameObject.CompareTag("Obstacle") || !Physics2D.BoundingCircle(collider, out var centre, out float shapeReach)) continue;
+            if (near == _nearCentre.Length)
+            {
+                Array.Resize(ref _nearCentre, near * 2);
+                Array.Resize(ref _nearReach, near * 2);
+            }
+            _near[near] = collider;
+            _nearCentre[near] = centre;
+            _nearReach[near] = (shapeReach + Clearance) * (shapeReach + Clearance);
+            near++;
+        }
+        if (near == 0) return floorHit;
+        for (int i = 0; i < points; i++)
+        {
+            var at = _path[i];
+            for (int j = 0; j < near; j++)
+                if (Vector2.DistanceSquared(at, _nearCentre[j]) <= _nearReach[j] && Physics2D.OverlapsCircle(_near[j], at, Clearance))
+                    return (i + 1) * CheckEvery;
+        }
+        return floorHit;
     }
 }

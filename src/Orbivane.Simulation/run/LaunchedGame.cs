@@ -204,19 +204,43 @@ public sealed class LaunchedGame : IDisposable
     /// </summary>
     public static int Play(RunPlan plan, TextWriter stdout, TextWriter stderr, Func<LaunchedGame, bool> play, Action<string>? showRefusal = null)
     {
-        LaunchedGame launched;
+        var opening = TryOpen(plan, stdout, stderr);
+        if (opening.Launched is null) return Refuse(opening, stderr, showRefusal);
+        return Play(opening.Launched, stderr, play);
+    }
+
+    /// <summary>A launch opened, or why it could not be: its problem in one line, and whether another game holds the store.</summary>
+    public readonly record struct Opening(LaunchedGame? Launched, string? Problem, bool StoreInUse);
+
+    /// <summary>
+    /// Opens the launch (on any thread: nothing it makes is used before it returns); the problem in one
+    /// line instead when its store or cloud folder can't be used or another game has the store.
+    /// </summary>
+    public static Opening TryOpen(RunPlan plan, TextWriter stdout, TextWriter? stderr = null)
+    {
         try
         {
-            launched = new LaunchedGame(plan, stdout, stderr);
+            return new Opening(new LaunchedGame(plan, stdout, stderr), null, false);
         }
         catch (Exception e) when (e is DataDirectoryException or StoreUnavailableException or InstanceRunningException)
         {
-            var line = $"orbivane: {e.Message}";
-            stderr.WriteLine(line);
-            // A start from the desktop has nobody reading stderr: the window says it too.
-            if (e is InstanceRunningException) showRefusal?.Invoke(line);
-            return 1;
+            return new Opening(null, e.Message, e is InstanceRunningException);
         }
+    }
+
+    /// <summary>Says why a launch could not open, in one line (and, for a store in use, through <paramref name="showRefusal"/>); exit code 1.</summary>
+    public static int Refuse(Opening opening, TextWriter stderr, Action<string>? showRefusal = null)
+    {
+        var line = $"orbivane: {opening.Problem}";
+        stderr.WriteLine(line);
+        // A start from the desktop has nobody reading stderr: the window says it too.
+        if (opening.StoreInUse) showRefusal?.Invoke(line);
+        return 1;
+    }
+
+    /// <summary>As <see cref="Play(RunPlan, TextWriter, TextWriter, Func{LaunchedGame, bool})"/>, for a launch already opened.</summary>
+    public static int Play(LaunchedGame launched, TextWriter stderr, Func<LaunchedGame, bool> play)
+    {
         using (launched)
         {
             bool passed;

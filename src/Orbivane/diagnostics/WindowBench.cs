@@ -45,7 +45,7 @@ public static class WindowBench
         var game = new double[BlockPairs * n];
         var ratios = new double[BlockPairs];
         var block = new double[n];
-        long simulating = 0, drawing = 0;
+        long simulating = 0, drawing = 0, sprites = 0, offCanvas = 0;
         for (int b = 0; b < BlockPairs; b++)
         {
             for (int i = 0; i < n; i++)
@@ -68,6 +68,9 @@ public static class WindowBench
                 long t2 = Stopwatch.GetTimestamp();
                 simulating += t1 - t0;
                 drawing += t2 - t1;
+                var (considered, culled) = host.LastSpriteCounts;
+                sprites += considered;
+                offCanvas += culled;
                 game[b * n + i] = block[i] = Milliseconds(t2 - t0);
             }
             ratios[b] = Median(block) / emptyMedian;
@@ -77,6 +80,7 @@ public static class WindowBench
         output.WriteLine(string.Format(inv, "bench-window: empty frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames)", Mean(empty), Median(empty), BlockPairs, n));
         output.WriteLine(string.Format(inv, "bench-window: game frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames, autopilot playing)", Mean(game), Median(game), BlockPairs, n));
         output.WriteLine(string.Format(inv, "bench-window: game frame parts: input, simulation and sound {0:F3} ms, picture {1:F3} ms (means)", Milliseconds(simulating) / game.Length, Milliseconds(drawing) / game.Length));
+        output.WriteLine(string.Format(inv, "bench-window: world sprites per frame {0:F1}, of them wholly off the canvas and not sent {1:F1} (means)", (double)sprites / game.Length, (double)offCanvas / game.Length));
         output.WriteLine(string.Format(inv, "bench-window: ratio game/empty: {0:F2} (median of {1} block pairs; goal <= 1.5)", Median(ratios), BlockPairs));
         output.WriteLine(string.Format(inv, "bench-window: at 60 fps: time between frames p50 {0:F2} ms, p99 {1:F2} ms ({2} frames)", Percentile(intervals, 0.50), Percentile(intervals, 0.99), ran));
         output.WriteLine(string.Format(inv, "bench-window: first frame shown {0:F0} ms after start (goal <= 500)", host.FirstFrameAfter.TotalMilliseconds));

@@ -16,20 +16,24 @@ public static class Launcher
     /// <summary>The title of the window that says why a start was refused.</summary>
     public const string RefusalTitle = "Orbivane: not started";
 
+    public const string ReplayTitle = "Orbivane — replay";
+    const int ReplayOffset = 64;
+
     /// <summary>Launches the game; returns the process exit code.</summary>
-    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(RunOptions runOptions, TextWriter stdout, TextWriter stderr)
     {
         RunPlan plan;
         try
         {
-            plan = RunPlan.From(options);
+            plan = RunPlan.From(runOptions);
         }
         catch (UsageException e)
         {
             stderr.WriteLine($"orbivane: {e.Message}");
             return 2;
         }
-        if (plan.Options.Headless) return HeadlessLaunch.Run(plan, stdout, stderr);
+        var options = plan.Options;
+        if (options.Headless) return HeadlessLaunch.Run(plan, stdout, stderr);
 
         if (DisplayCheck.Problem() is { } noDisplay)
         {
@@ -39,30 +43,67 @@ public static class Launcher
         // The window's font is rasterised and its icons drawn while the store, the services and the scene are made.
         var warmup = RaylibHost.BeginWarmup();
         var icons = Task.Run(Content.AppIcon.ForWindow);
-        return LaunchedGame.Play(plan, stdout, stderr, launched => PlayInWindow(launched, warmup, icons.GetAwaiter().GetResult(), stdout),
-            showRefusal: line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor));
+        Action<string> showRefusal = line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor);
+        if (plan.Replay is not null && options.LastRun)
+        {
+            // Only the last run is shown: the frames before it play at once, before the window opens.
+            return LaunchedGame.Play(plan, stdout, stderr, launched =>
+            {
+                if (launched.UnseenFrames > 0) launched.RunHeadless(launched.UnseenFrames);
+                var host = new RaylibHost(launched.Engine, WindowFor(plan, icons.GetAwaiter().GetResult()), warmup);
+                return PlayInWindow(launched, host, stdout);
+            }, showRefusal);
+        }
+
+        // The store, the services, the sounds and the scene are made on a worker while the window opens
+        // here; the game's frames all run on this thread once the window has the engine.
+        var building = Task.Run(() => LaunchedGame.TryOpen(plan, stdout, stderr));
+        RaylibHost opened;
+        try
+        {
+            opened = new RaylibHost(building.ContinueWith(t => t.Result.Launched?.Engine ?? throw new LaunchRefused(t.Result), TaskScheduler.Default),
+                plan.Screen, WindowFor(plan, icons.GetAwaiter().GetResult()), warmup);
+        }
+        catch (LaunchRefused e)
+        {
+            // The window closed again before the refusal is said (and, for a store in use, shown).
+            return LaunchedGame.Refuse(e.Opening, stderr, showRefusal);
+        }
+        catch
+        {
+            // The window failed to open: what the worker made is closed before the error goes on.
+            building.GetAwaiter().GetResult().Launched?.Dispose();
+            throw;
+        }
+        return LaunchedGame.Play(building.Result.Launched!, stderr, launched => PlayInWindow(launched, opened, stdout));
     }
 
-    public const string ReplayTitle = "Orbivane — replay";
-    const int ReplayOffset = 64;
+    /// <summary>The launch could not open its store or cloud folder, or another game holds the store.</summary>
+    sealed class LaunchRefused(LaunchedGame.Opening opening) : Exception(opening.Problem)
+    {
+        public LaunchedGame.Opening Opening { get; } = opening;
+    }
 
-    static bool PlayInWindow(LaunchedGame launched, WindowWarmup warmup, IReadOnlyList<RgbaImage> icons, TextWriter stdout)
+    static WindowOptions WindowFor(RunPlan plan, IReadOnlyList<RgbaImage> icons)
+    {
+        var options = plan.Options;
+        bool replay = plan.Replay is not null;
+        return new WindowOptions(replay ? ReplayTitle : "Orbivane", Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons)
+        {
+            Size = plan.WindowSize,
+            // A replay opens beside the game's window rather than on top of it.
+            Offset = replay ? (ReplayOffset, ReplayOffset) : (0, 0),
+            ReportFocusLoss = options.PlayedByHand || options.PauseOnFocusLoss,
+        };
+    }
+
+    static bool PlayInWindow(LaunchedGame launched, RaylibHost opened, TextWriter stdout)
     {
         var options = launched.Plan.Options;
         var engine = launched.Engine;
         var session = launched.Session;
         long unseen = launched.UnseenFrames;
-        // Only the last run is shown: the frames before it play at once, before the window opens.
-        if (unseen > 0) launched.RunHeadless(unseen);
-        bool replay = launched.Plan.Replay is not null;
-        var window = new WindowOptions(replay ? ReplayTitle : "Orbivane", Fullscreen: options.Fullscreen, Mute: options.Mute, ShowColliders: options.ShowColliders, Icons: icons)
-        {
-            Size = launched.Plan.WindowSize,
-            // A replay opens beside the game's window rather than on top of it.
-            Offset = replay ? (ReplayOffset, ReplayOffset) : (0, 0),
-            ReportFocusLoss = options.PlayedByHand || options.PauseOnFocusLoss,
-        };
-        using var host = new RaylibHost(engine, window, warmup);
+        using var host = opened;
         if (options.Mute) engine.Audio.ListenerVolume = 0f;
         if (options.BenchWindow is { } perBlock) WindowBench.Run(host, session, perBlock, stdout);
         else if (launched.Plan.Replay is null) host.Run(launched.Frames, session.Hooks);

@@ -47,6 +47,30 @@ public sealed class AutopilotCommandLineTests
     }
 
     [Fact]
+    public void A_rocket_that_climbs_no_higher_for_30_seconds_is_given_up_and_falls_out_of_the_view()
+    {
+        using var game = new TestGame(seed: 2);
+        var pilot = new Autopilot(game.Engine, game.Game);
+        long frame = 0;
+        for (; frame < 60; frame++) { pilot.BeforeFrame(frame); game.Step(); }
+        var run = game.Manager;
+        Assert.False(run.IsGameOver);
+        // A lid a launch and a half above the rocket: it can climb a little, never past it.
+        var lid = game.Engine.CreateObject("Lid");
+        lid.Tag = "Obstacle";
+        lid.AddComponent<Platform.BoxCollider2D>().Size = new System.Numerics.Vector2(40f, 0.5f);
+        lid.Transform.Position = new System.Numerics.Vector3(0f, game.RocketPosition.Y + 4.5f, 0f);
+        long limit = frame + Autopilot.GiveUpFrames + 600;
+        for (; frame < limit && !run.IsGameOver; frame++)
+        {
+            pilot.BeforeFrame(frame);
+            game.Step();
+        }
+        Assert.True(run.IsGameOver, "the autopilot kept the rocket in the air");
+        Assert.True(pilot.GaveUp);
+    }
+
+    [Fact]
     public void Taps_and_the_autopilot_together_are_refused_and_the_autopilot_never_plays_on_the_players_own_store()
     {
         var stderr = new StringWriter();

@@ -33,6 +33,49 @@ public sealed class FieldQueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_box_query_then_exact_tests_find_what_a_circle_query_at_each_point_finds()
+    {
+        using var f = new EngineFixture();
+        // Turning shapes of every kind, some on turning parents, as the field has them.
+        var random = new Random(5);
+        var shapes = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var root = f.Engine.CreateObject("Root" + i);
+            root.Transform.Position = new Vector3(random.NextSingle() * 16f - 8f, random.NextSingle() * 16f - 8f, 0f);
+            root.Transform.Rotation = random.NextSingle() * 360f;
+            if (i % 3 == 0) root.AddComponent<CircleCollider2D>().Radius = 0.4f + random.NextSingle();
+            else if (i % 3 == 1) root.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.3f);
+            else root.AddComponent<PolygonCollider2D>().Points = new[] { new Vector2(1f, 0f), new Vector2(0f, 0.8f), new Vector2(-0.9f, -0.2f), new Vector2(0.2f, -0.9f) };
+            var child = f.Engine.CreateObject("Child" + i, root);
+            child.Transform.LocalPosition = new Vector3(1.8f, 0f, 0f);
+            child.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.6f);
+            shapes.Add(root);
+        }
+        var near = new List<Collider2D>();
+        var hits = new List<Collider2D>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            foreach (var s in shapes) s.Transform.Rotate(7f);
+            f.Host.Step();
+            f.Engine.Physics.OverlapBox(new Vector2(-10f, -10f), new Vector2(10f, 10f), near);
+            for (int p = 0; p < 40; p++)
+            {
+                var at = new Vector2(random.NextSingle() * 18f - 9f, random.NextSingle() * 18f - 9f);
+                f.Engine.Physics.OverlapCircle(at, 0.75f, hits);
+                foreach (var c in near)
+                {
+                    bool exact = Physics2D.OverlapsCircle(c, at, 0.75f);
+                    Assert.Equal(hits.Contains(c), exact);
+                    Assert.True(Physics2D.BoundingCircle(c, out var centre, out float reach));
+                    if (exact) Assert.True(Vector2.Distance(at, centre) <= reach + 0.75f, $"{c.GameObject.Name} reaches past its bounding circle");
+                }
+                Assert.All(hits, h => Assert.Contains(h, near));
+            }
+        }
+    }
+
     sealed class Refuse : IContactFilter
     {
         public bool Open = true;

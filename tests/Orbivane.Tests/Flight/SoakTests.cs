@@ -43,6 +43,21 @@ public sealed partial class SoakTests
     }
 
     [Theory]
+    // Seed 1 once boxed the rocket in under an obstacle at frame ~61,900 and hovered there for good.
+    [InlineData("200000", "1", 0, "soak: verdict: flat, no gen-2 collection in flight, a game over in the last 100000 frames")]
+    // Too short for any run to end: nothing restarted, so the soak tested no restart.
+    [InlineData("3000", "3", SoakRun.FailedExitCode, "soak: verdict: FAILED: no game over in the last 3000 frames")]
+    public void A_soak_passes_only_when_a_run_ended_in_its_last_100000_frames(string frames, string seed, int exitCode, string verdict)
+    {
+        using var dir = new TempDir();
+        var run = WindowTestEnvironment.RunGame(
+            ["--soak", frames, "--seed", seed, "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--service-latency", "0"],
+            new Dictionary<string, string>(), TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(verdict, run.Stdout);
+    }
+
+    [Theory]
     [InlineData(new[] { "--soak", "0" }, "--soak must be 1 or more frames")]
     [InlineData(new[] { "--soak", "100", "--frames", "100" }, "leave out --frames")]
     [InlineData(new[] { "--soak", "100", "--taps", "taps.txt" }, "--taps and --autopilot")]

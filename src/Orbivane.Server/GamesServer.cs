@@ -52,6 +52,7 @@ public static class GamesServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SignInLimiter>();
         builder.Services.AddSingleton<CredentialCache>();
+        builder.Services.AddSingleton(_ => new Orbivane.Verify.VerifierQueue(options.VerifierWorkers, options.VerifierQueueLength, options.Verify));
         builder.Services.AddHostedService<ReportKeyPruner>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(r =>

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.Net.Http.Headers;
+using Orbivane.Replays;
+using Orbivane.Run;
 using Orbivane.Server.Storage;
+using Orbivane.Verify;
 
 namespace Orbivane.Server.Api;
 
@@ -23,6 +26,7 @@ public static class GamesApi
         v1.MapDelete("/sessions/current", SignOut);
         v1.MapGet("/me", Me);
         v1.MapPost("/boards/{board}/scores", Report);
+        v1.MapPost("/boards/{board}/verified", ReportVerified);
         v1.MapGet("/boards/{board}/entries", Top);
         v1.MapGet("/boards/{board}/players/{name}", EntryOf);
         v1.MapGet("/boards/{board}/players/{name}/around", Around);
@@ -114,6 +118,92 @@ public static class GamesApi
         if (value is < 0 or > int.MaxValue) return Problem(400, "bad input", $"'value' must be between 0 and {int.MaxValue}");
         var outcome = await store.ReportAsync(account.Id, board, Scope, value!.Value, key, ct);
         return Results.Json(new ReportReply(outcome.Best, outcome.Rank, outcome.Replayed));
+    }
+
+    /// <summary>
+    /// A run's own compressed recording (the body) with its claimed score: refused at once when it can't be
+    /// honest (too large, another player's, seen before), otherwise replayed on the verifier pool, and put on
+    /// the board only when the replay ends in the same game over with the same score. A refusal's reason goes
+    /// to the player who sent it and to the log, never onto the board.
+    /// </summary>
+    static async Task<IResult> ReportVerified(HttpContext http, string board, IGameStore store, ServerOptions options, VerifierQueue queue, ILoggerFactory logs, CancellationToken ct)
+    {
+        var account = await Authenticate(http, store, ct);
+        if (account is null) return Unauthorized();
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        var log = logs.CreateLogger("Orbivane.Server.Verified");
+        if (!TryQuery(http, "score", -1, 0, int.MaxValue, out var score, out var problem)) return Problem(400, "bad input", problem);
+        if (score < 0) return Problem(400, "bad input", "a verified report names its claimed score: ?score=N");
+        var player = http.Request.Query["player"].ToString();
+        if (player.Length == 0) return Problem(400, "bad input", "a verified report names whose run it is: ?player=NAME");
+        if (PlayerNames.Key(player) != PlayerNames.Key(account.Name))
+        {
+            log.LogInformation("refused a run of {Player} on {Board} sent with {Sender}'s credential", player, board, account.Name);
+            return Problem(403, "run refused", "the run is another player's: a run is sent with its own player's credential");
+        }
+        var limits = options.Verify;
+        if (http.Request.ContentLength > limits.MaxBytes) return TooLarge(log, account, board, limits);
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limits.MaxBytes + 1L;
+        var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (body.Length + n > limits.MaxBytes) return TooLarge(log, account, board, limits);
+            body.Write(chunk, 0, n);
+        }
+        var recording = body.ToArray();
+
+        // Read once here for the hash: a copy of a run on the board is turned away before it costs a replay.
+        string hash;
+        try
+        {
+            hash = RunVerifier.HashOf(RunRecording.Decode(recording, limits.MaxBytes, limits.MaxTextBytes));
+        }
+        catch (UsageException e)
+        {
+            return Refused(log, account, board, score, 422, e.Message);
+        }
+        if (await store.RunSubmittedAsync(hash, ct)) return Refused(log, account, board, score, 409, "the run was submitted before");
+        var level = await store.VerifiedLevelAsync(account.Id, ct);
+        IReadOnlyList<StoredValue>? known = level is { } l ? [new StoredValue(LevelKey, false, (int)l, 0f)] : null;
+
+        var pending = queue.TrySubmit(recording, score, known);
+        if (pending is null)
+        {
+            http.Response.Headers.RetryAfter = "2";
+            log.LogWarning("verifier queue full: a run of {Player} on {Board} was turned away", account.Name, board);
+            return Problem(503, "verifier busy", "every verifier is busy: send the run again in a few seconds");
+        }
+        var verdict = await pending.WaitAsync(ct);
+        if (verdict.Unverified)
+        {
+            log.LogWarning("a run of {Player} on {Board} could not be verified: {Reason}", account.Name, board, verdict.Reason);
+            http.Response.Headers.RetryAfter = "10";
+            return Problem(503, "not verified", "the server could not replay the run now: send it again later");
+        }
+        if (!verdict.Accepted) return Refused(log, account, board, score, 422, verdict.Reason ?? "the replay disagrees with the claim");
+        long? levelAfter = verdict.StoreAfter?.FirstOrDefault(v => v.Key == LevelKey) is { Key: not null, IsFloat: false } after ? after.Int : null;
+        var outcome = await store.ReportVerifiedAsync(account.Id, board, Scope, score, hash, levelAfter, ct);
+        if (outcome is null) return Refused(log, account, board, score, 409, "the run was submitted before");
+        log.LogInformation("verified a run of {Player} on {Board}: score {Score} in {Frames} frames", account.Name, board, score, verdict.Frames);
+        return Results.Json(new VerifiedReply(verdict.Score ?? score, verdict.Frames, outcome.Best, outcome.Rank));
+    }
+
+    /// <summary>The store key of the player's level, which a verified run's recorded store must agree with.</summary>
+    public const string LevelKey = "level";
+
+    static IResult TooLarge(ILogger log, Account account, string board, VerifyLimits limits)
+    {
+        log.LogInformation("refused a run of {Player} on {Board}: over {Bytes} bytes", account.Name, board, limits.MaxBytes);
+        return Problem(413, "run refused", $"a run's recording is at most {limits.MaxBytes} bytes compressed");
+    }
+
+    static IResult Refused(ILogger log, Account account, string board, int score, int status, string reason)
+    {
+        log.LogInformation("refused a run of {Player} on {Board} claiming {Score}: {Reason}", account.Name, board, score, reason);
+        return Problem(status, "run refused", reason);
     }
 
     static async Task<IResult> Top(HttpContext http, string board, IGameStore store, ServerOptions options, CancellationToken ct)
@@ -275,6 +365,7 @@ public static class GamesApi
 public sealed record SessionReply(string Player, string Credential);
 public sealed record PlayerReply(string Player);
 public sealed record ReportReply(long Best, long Rank, bool Replayed);
+public sealed record VerifiedReply(long Score, long Frames, long Best, long Rank);
 public sealed record EntryReply(long Rank, string Player, long Value);
 public sealed record PageReply(long Total, int Offset, EntryReply[] Entries);
 public sealed record HealthReply(string Status, string Engine, int Schema);

@@ -29,6 +29,15 @@ public sealed record ServerOptions
     public int AttemptsPerAddress { get; init; } = 30;
     public TimeSpan AttemptWindow { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>What a verified report's recording may hold (its compressed bytes, its frames).</summary>
+    public Verify.VerifyLimits Verify { get; init; } = Orbivane.Verify.VerifyLimits.Default;
+
+    /// <summary>Runs replayed at once: one per core.</summary>
+    public int VerifierWorkers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Verified reports that may wait for a worker; one more is answered 503 at once.</summary>
+    public int VerifierQueueLength { get; init; } = 4 * Environment.ProcessorCount;
+
     /// <summary>Largest page of a board.</summary>
     public const int MaxPage = 100;
 }

@@ -47,6 +47,18 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Reports a value: the board keeps each player's best. A key already seen for this player changes nothing.</summary>
     Task<ReportOutcome> ReportAsync(long playerId, string board, string scope, long value, string idempotencyKey, CancellationToken ct);
 
+    /// <summary>Whether a verified run of this recording hash is on a board already.</summary>
+    Task<bool> RunSubmittedAsync(string hash, CancellationToken ct);
+
+    /// <summary>The player's level as their last verified run left it, or null before their first.</summary>
+    Task<long?> VerifiedLevelAsync(long playerId, CancellationToken ct);
+
+    /// <summary>
+    /// Puts a verified run's score on the board (the player's best stays) and keeps its hash and the level it
+    /// left, in one transaction; null when a run of this hash was taken before.
+    /// </summary>
+    Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct);
+
     /// <summary>A page of the board, best first (ties in the order the players first reached the board).</summary>
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, string scope, int offset, int limit, CancellationToken ct);
 

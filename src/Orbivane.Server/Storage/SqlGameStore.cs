@@ -50,6 +50,13 @@ public abstract class SqlGameStore : IGameStore
         """,
         // 2: report keys are kept for a while, not for ever; the index finds the old ones.
         "CREATE INDEX reports_by_time ON reports (at)",
+        // 3: verified runs, by the hash of their recording, so a run is taken once; and each player's
+        // level as their last verified run left it, which the next run's recorded store must agree with.
+        """
+        CREATE TABLE verified_runs (hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL REFERENCES players (id), board TEXT NOT NULL, value BIGINT NOT NULL, at BIGINT NOT NULL);
+        CREATE INDEX verified_runs_by_player ON verified_runs (player_id);
+        CREATE TABLE verified_records (player_id BIGINT PRIMARY KEY REFERENCES players (id), level BIGINT NOT NULL, updated BIGINT NOT NULL);
+        """,
     };
 
     /// <summary>The schema version this server brings the database to.</summary>
@@ -155,6 +162,48 @@ public abstract class SqlGameStore : IGameStore
         var fresh = await ExecAsync(connection, tx,
             "INSERT INTO reports (player_id, idem_key, board, value, at) VALUES (@p, @k, @b, @v, @t) ON CONFLICT (player_id, idem_key) DO NOTHING", ct,
             ("p", playerId), ("k", idempotencyKey), ("b", board), ("v", value), ("t", Now())) > 0;
+        var best = await BestAfterAsync(connection, tx, playerId, board, scope, value, fresh, ct);
+        var rank = await RankOfValueAsync(connection, tx, board, scope, best, ct);
+        await tx.CommitAsync(ct);
+        return new ReportOutcome(best, rank, !fresh);
+    }
+
+    public async Task<bool> RunSubmittedAsync(string hash, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await ScalarAsync(connection, null, "SELECT 1 FROM verified_runs WHERE hash = @h", ct, ("h", hash)) is not null;
+    }
+
+    public async Task<long?> VerifiedLevelAsync(long playerId, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var v = await ScalarAsync(connection, null, "SELECT level FROM verified_records WHERE player_id = @p", ct, ("p", playerId));
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    public async Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct)
+    {
+        using var turn = await WriterTurnAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, false, ct);
+        // The run's hash and its score in one transaction: a copy verified at the same time finds the hash taken.
+        if (await ExecAsync(connection, tx,
+                "INSERT INTO verified_runs (hash, player_id, board, value, at) VALUES (@h, @p, @b, @v, @t) ON CONFLICT (hash) DO NOTHING", ct,
+                ("h", hash), ("p", playerId), ("b", board), ("v", value), ("t", Now())) == 0)
+            return null;
+        if (levelAfter is { } level)
+            await ExecAsync(connection, tx,
+                "INSERT INTO verified_records (player_id, level, updated) VALUES (@p, @l, @t) ON CONFLICT (player_id) DO UPDATE SET level = excluded.level, updated = excluded.updated", ct,
+                ("p", playerId), ("l", level), ("t", Now()));
+        var best = await BestAfterAsync(connection, tx, playerId, board, scope, value, fresh: true, ct);
+        var rank = await RankOfValueAsync(connection, tx, board, scope, best, ct);
+        await tx.CommitAsync(ct);
+        return new ReportOutcome(best, rank, false);
+    }
+
+    /// <summary>Puts a fresh value on the board (the player's best stays); the player's best after it.</summary>
+    async Task<long> BestAfterAsync(DbConnection connection, DbTransaction tx, long playerId, string board, string scope, long value, bool fresh, CancellationToken ct)
+    {
         long best;
         if (fresh)
         {
@@ -190,9 +239,7 @@ public abstract class SqlGameStore : IGameStore
             best = Convert.ToInt64(await ScalarAsync(connection, tx,
                 "SELECT value FROM scores WHERE board = @b AND scope = @s AND player_id = @p", ct, ("b", board), ("s", scope), ("p", playerId)) ?? value);
         }
-        var rank = await RankOfValueAsync(connection, tx, board, scope, best, ct);
-        await tx.CommitAsync(ct);
-        return new ReportOutcome(best, rank, !fresh);
+        return best;
     }
 
     async Task CountAsync(DbConnection connection, DbTransaction tx, string board, string scope, long value, int delta, CancellationToken ct)

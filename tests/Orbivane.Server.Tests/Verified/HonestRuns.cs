@@ -1,0 +1,73 @@
+using Orbivane.Platform;
+using Orbivane.Replays;
+using Orbivane.Run;
+using Orbivane.Verify;
+
+namespace Orbivane.Server.Tests.Verified;
+
+/// <summary>One run's own recording and the score it ended with.</summary>
+public sealed record HonestRun(Replay Recording, int Score)
+{
+    public byte[] Compressed => RunRecording.Encode(Recording);
+}
+
+/// <summary>
+/// Plays several runs in one headless game from the opening scene, as a simple player would: taps when
+/// the nose is near straight up, at most every <c>tapEvery</c> frames, for a number of taps, then lets
+/// the rocket fall out; at each game-over panel presses restart (or lets the autopilot play). Each finished run is cut from the game's recording as a recording of its own.
+/// </summary>
+public static class HonestRuns
+{
+    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false)
+    {
+        var dir = Directory.CreateTempSubdirectory("orbivane-honest-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            if (store is not null)
+            {
+                Directory.CreateDirectory(data);
+                using var prefs = PlayerPrefs.Open(data, Log.Quiet());
+                store(prefs);
+            }
+            // A record folder makes the launch record the runs; the files themselves are not read here.
+            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot });
+            using var launched = new LaunchedGame(plan, TextWriter.Null);
+            var recorder = launched.Session.Recorder!;
+            var input = launched.Engine.Input;
+            Core.PlayManager? of = null;
+            int taps = 0;
+            long lastTap = 0;
+            var hooks = new FrameHooks(f =>
+            {
+                if (!autopilot && launched.Game.Play is { } play)
+                {
+                    if (play.Manager != of) { of = play.Manager; taps = 0; }
+                    if (play.Manager.IsGameOver)
+                    {
+                        if (play.Ui.GameOverPanel.ActiveInHierarchy && f % 30 == 0) input.QueuePointer(UiSystem.CenterOf(play.Ui.RestartButton));
+                    }
+                    else if (taps < tapsPerRun && f - lastTap >= tapEvery && (play.Player.isWaiting || MathF.Abs(play.Player.Heading) < 40f))
+                    {
+                        input.QueueTap();
+                        taps++;
+                        lastTap = f;
+                    }
+                }
+                launched.Session.BeforeFrame(f);
+            }, launched.Session.AfterFrame);
+            var host = new HeadlessHost(launched.Engine);
+            for (int guard = 0; recorder.Finished.Count < runs; guard++)
+            {
+                if (guard > 200) throw new InvalidOperationException($"only {recorder.Finished.Count} of {runs} runs ended in {host.FramesRun} frames");
+                host.Run(600, hooks);
+            }
+            return recorder.Finished.Take(runs).Select(r => new HonestRun(recorder.CutRun(r), r.Score)).ToList();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

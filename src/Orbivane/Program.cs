@@ -109,6 +109,21 @@ public static class Program
             : StoreCommands.PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
         root.Subcommands.Add(cloudCommand);
 
+        var submitRecording = new Argument<string>("RECORDING") { Description = "A run's own recording (a run-NNNN-score-S.orbirun file written by --record-runs)" };
+        var submitServer = new Option<string?>("--server") { Description = "The online games server that verifies the run", HelpName = "URL" };
+        var submitPlayer = new Option<string?>("--player") { Description = "Whose run it is (default: the OS user); signed in with ORBIVANE_PASSWORD or this device's sign-in", HelpName = "NAME" };
+        var submitDataDir = new Option<string?>("--data-dir") { Description = "The device whose sign-in to use (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
+        var submitScore = new Option<int?>("--score") { Description = "The score the run ended with (default: the one in the file name)", HelpName = "N" };
+        var submitCommand = new Command("submit", "Send a recorded run to the server for verification and print its verdict (exit 0 accepted, 1 refused, 2 bad input)");
+        submitCommand.Arguments.Add(submitRecording);
+        submitCommand.Options.Add(submitServer);
+        submitCommand.Options.Add(submitPlayer);
+        submitCommand.Options.Add(submitDataDir);
+        submitCommand.Options.Add(submitScore);
+        submitCommand.SetAction(parsed => StoreCommands.Submit(parsed.GetValue(submitRecording)!, parsed.GetValue(submitServer), parsed.GetValue(submitPlayer),
+            parsed.GetValue(submitDataDir), parsed.GetValue(submitScore), stdout, stderr));
+        root.Subcommands.Add(submitCommand);
+
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {

@@ -134,6 +134,29 @@ public sealed class HttpGamesBackend : IGamesBackend
         return (await Send(request)).Status;
     }
 
+    /// <summary>
+    /// Sends a run's own compressed recording with its claimed score to be verified; the server's verdict, or
+    /// a time-out when it did not answer. A busy pool (503) is retried as any server fault is.
+    /// </summary>
+    public async Task<VerifiedSubmission> SubmitVerified(string board, byte[] recording, int score)
+    {
+        var content = new ByteArrayContent(recording);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        using var request = new HttpRequestMessage(HttpMethod.Post,
+            "v1/boards/" + Uri.EscapeDataString(board) + "/verified?score=" + score.ToString(CultureInfo.InvariantCulture) + "&player=" + Uri.EscapeDataString(Player))
+        {
+            Content = content,
+        };
+        var reply = await Send(request);
+        if (reply.Status == GamesStatus.Success && ReadJson<VerifiedReply>(reply.Body) is { } ok)
+            return new VerifiedSubmission(GamesStatus.Success, (int)reply.Code!.Value, null, ok.Score, ok.Best, ok.Rank);
+        if (reply.Code is null)
+            return new VerifiedSubmission(reply.Status, null, reply.Status == GamesStatus.AuthenticationError ? "not signed in" : "the server did not answer", 0, 0, 0);
+        var problem = ReadJson<ProblemReply>(reply.Body);
+        var reason = problem?.Detail ?? problem?.Title ?? ((int)reply.Code.Value).ToString(CultureInfo.InvariantCulture);
+        return new VerifiedSubmission(reply.Status == GamesStatus.Success ? GamesStatus.InternalError : reply.Status, (int)reply.Code.Value, reason, 0, 0, 0);
+    }
+
     public async Task<GamesReply<BoardPage>> Page(string board, int offset, int limit)
     {
         var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/entries?offset={offset.ToString(CultureInfo.InvariantCulture)}&limit={limit.ToString(CultureInfo.InvariantCulture)}", authenticated: false);
@@ -273,7 +296,8 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     sealed record PlayerReply(string? Player);
     sealed record SessionReply(string? Player, string? Credential);
-    sealed record ProblemReply(string? Title);
+    sealed record ProblemReply(string? Title, string? Detail = null);
+    sealed record VerifiedReply(long Score, long Frames, long Best, long Rank);
     sealed record EntryReply(long Rank, string Player, long Value)
     {
         public LeaderboardEntry ToEntry() => new((int)Math.Min(Rank, int.MaxValue), Player, Value);
@@ -281,6 +305,16 @@ public sealed class HttpGamesBackend : IGamesBackend
     sealed record PageReply(long Total, int Offset, EntryReply[]? Entries);
 
     public void Dispose() => _http.Dispose();
+}
+
+/// <summary>
+/// The server's verdict on a verified report: accepted (<see cref="Status"/> Success, the score, the
+/// player's best and rank) or refused with the server's reason; <see cref="HttpStatus"/> is null when no
+/// answer came.
+/// </summary>
+public sealed record VerifiedSubmission(GamesStatus Status, int? HttpStatus, string? Reason, long Score, long Best, long Rank)
+{
+    public bool Accepted => Status == GamesStatus.Success;
 }
 
 /// <summary>

@@ -78,6 +78,112 @@ public static class StoreCommands
         return 0;
     }
 
+    /// <summary>
+    /// Sends a recorded run (a <c>run-NNNN-score-S.orbirun</c> file of <c>--record-runs</c>) to an online
+    /// server for verification, signed in as <paramref name="player"/> (ORBIVANE_PASSWORD, or the sign-in kept
+    /// in the device's data folder), and prints the verdict. Exit 0 accepted, 1 refused (with the server's
+    /// reason) or no answer, 2 bad input. The claimed score is the file name's unless <paramref name="score"/> is given.
+    /// </summary>
+    public static int Submit(string recordingPath, string? url, string? player, string? dataDir, int? score, TextWriter stdout, TextWriter stderr)
+    {
+        if (url is null)
+        {
+            stderr.WriteLine("orbivane: submit needs --server URL");
+            return 2;
+        }
+        if (RunPlan.ServerAddress(url) is not { } server)
+        {
+            stderr.WriteLine("orbivane: --server needs an http:// or https:// address, e.g. http://127.0.0.1:5080");
+            return 2;
+        }
+        if (player is not null && string.IsNullOrWhiteSpace(player))
+        {
+            stderr.WriteLine("orbivane: --player needs a name");
+            return 2;
+        }
+        if (score is < 0)
+        {
+            stderr.WriteLine("orbivane: --score needs a score of 0 or more");
+            return 2;
+        }
+        var claim = score ?? ScoreOfName(recordingPath);
+        if (claim is null)
+        {
+            stderr.WriteLine($"orbivane: {recordingPath}: the file name does not say the run's score (run-NNNN-score-S{Verify.RunRecording.Extension}); give it with --score");
+            return 2;
+        }
+        if (claim < 0)
+        {
+            stderr.WriteLine($"orbivane: {recordingPath}: a run that ended with a score of {claim} has nothing to put on a board");
+            return 2;
+        }
+        byte[] recording;
+        try
+        {
+            var info = new FileInfo(recordingPath);
+            if (!info.Exists)
+            {
+                stderr.WriteLine($"orbivane: {recordingPath}: no such recording");
+                return 2;
+            }
+            if (info.Length > Verify.VerifyLimits.Default.MaxBytes)
+            {
+                stderr.WriteLine($"orbivane: {recordingPath}: {info.Length} bytes; a run's recording is at most {Verify.VerifyLimits.Default.MaxBytes}");
+                return 2;
+            }
+            recording = File.ReadAllBytes(recordingPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"orbivane: {recordingPath}: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            // Read here too, so a file that is no run's recording is told apart from a run the server refuses.
+            Verify.RunRecording.Decode(recording, Verify.VerifyLimits.Default.MaxBytes, Verify.VerifyLimits.Default.MaxTextBytes, recordingPath);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"orbivane: {recordingPath}: {e.Message}");
+            return 2;
+        }
+        var name = player ?? GamesServiceOptions.DefaultPlayer();
+        var device = dataDir ?? DataDirectory.DefaultFor(LaunchedGame.AppFolder);
+        // A replay on a busy server takes longer than a board's read: each attempt may wait a minute.
+        using var client = new HttpGamesBackend(server, name, Environment.GetEnvironmentVariable(HttpGamesBackend.PasswordVariable),
+            Directory.Exists(device) ? device : null, attemptTimeout: TimeSpan.FromSeconds(60), keepCredential: false);
+        var signIn = client.SignInSilently().GetAwaiter().GetResult();
+        if (signIn != GamesStatus.Success || client.Player != name)
+        {
+            stderr.WriteLine(signIn == GamesStatus.TimeOut
+                ? $"orbivane: the games server at {server} did not answer"
+                : $"orbivane: not signed in as {name}: set {HttpGamesBackend.PasswordVariable} or sign in on this device");
+            return 1;
+        }
+        var verdict = client.SubmitVerified(Progress.GamesSettings.ScoreLeaderboardId, recording, claim.Value).GetAwaiter().GetResult();
+        if (verdict.Accepted)
+        {
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"accepted: score {verdict.Score} is on the board (best {verdict.Best}, rank {verdict.Rank})"));
+            return 0;
+        }
+        if (verdict.HttpStatus is null)
+        {
+            stderr.WriteLine($"orbivane: the games server at {server} did not answer ({verdict.Reason})");
+            return 1;
+        }
+        stdout.WriteLine($"refused: {verdict.Reason}");
+        return 1;
+    }
+
+    /// <summary>The score in a recorded run's file name (run-0003-score-41.orbirun), or null.</summary>
+    static int? ScoreOfName(string path)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(Path.GetFileName(path), @"-score-(-?\d{1,9})" + System.Text.RegularExpressions.Regex.Escape(Verify.RunRecording.Extension) + "$");
+        return match.Success ? int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
     static async Task<(Progress.CloudReport.Snapshot?, GamesStatus)> ReadServer(HttpGamesBackend client, Uri server, string player)
     {
         GamesStatus failure = GamesStatus.Success;

@@ -176,8 +176,8 @@ public sealed class VerifiedReportTests(TwoRuns runs) : IClassFixture<TwoRuns>
         await using var host = await TestServerHost.StartAsync("sqlite", options);
         using var http = host.Client();
         var alice = await Register(http, "alice");
-        // Distinct recordings (each compressed anew is the same run, so only the first could be taken):
-        // the claims are wrong, so nothing reaches the board whatever the pool does.
+        // A dozen at once on one worker with room for one more in the queue: the rest are turned away at
+        // once. The claims are wrong, so nothing reaches the board whatever the pool does.
         var sends = Enumerable.Range(0, 12).Select(i => Submit(http, alice, "alice", runs.Second.Compressed, runs.Second.Score + 1 + i)).ToArray();
         var answers = await Task.WhenAll(sends);
         var statuses = answers.Select(a => (int)a.StatusCode).ToList();

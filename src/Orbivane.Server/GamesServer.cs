@@ -50,6 +50,7 @@ public static class GamesServer
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(20));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SignInLimiter>();
         builder.Services.AddSingleton<CredentialCache>();
         builder.Services.AddSingleton(_ => new Orbivane.Verify.VerifierQueue(options.VerifierWorkers, options.VerifierQueueLength, options.Verify));

@@ -87,7 +87,7 @@ public sealed class TestServerHost : IAsyncDisposable
     /// <summary>Test options: a fast password hash (the default's cost is checked on its own) and the usual limits.</summary>
     public static ServerOptions FastOptions => new() { PasswordIterations = 1_000, AttemptsPerAddress = 1_000, AttemptsPerName = 1_000, PerAddressBurst = 10_000, PerAddressPerSecond = 10_000 };
 
-    public static async Task<TestServerHost> StartAsync(string engine, ServerOptions? options = null)
+    public static async Task<TestServerHost> StartAsync(string engine, ServerOptions? options = null, TimeProvider? clock = null)
     {
         IGameStore store;
         IAsyncDisposable? database = null;
@@ -104,7 +104,11 @@ public sealed class TestServerHost : IAsyncDisposable
             store = new SqliteGameStore(System.IO.Path.Combine(folder.Path, SqliteGameStore.FileName));
         }
         await store.MigrateAsync(CancellationToken.None);
-        var app = GamesServer.Build([], store, options ?? FastOptions, b => b.WebHost.UseTestServer());
+        var app = GamesServer.Build([], store, options ?? FastOptions, b =>
+        {
+            b.WebHost.UseTestServer();
+            if (clock is not null) Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton(b.Services, clock);
+        });
         await app.StartAsync();
         return new TestServerHost(app, store, database, folder);
     }
@@ -132,6 +136,13 @@ public sealed class TestServerHost : IAsyncDisposable
         if (_database is not null) await _database.DisposeAsync();
         _folder?.Dispose();
     }
+}
+
+/// <summary>A clock the test sets by hand, for the server's UTC day.</summary>
+public sealed class SetClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>Raw HTTP helpers for the bad-input table.</summary>

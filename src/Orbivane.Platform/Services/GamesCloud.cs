@@ -77,6 +77,7 @@ public sealed class GamesCloud : IDisposable
                         "CREATE TABLE IF NOT EXISTS saves (player TEXT NOT NULL, name TEXT NOT NULL, data BLOB NOT NULL, version INTEGER NOT NULL, modified INTEGER NOT NULL, PRIMARY KEY (player, name)) STRICT; " +
                         $"PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {FormatVersion};", tx);
                 }
+                Execute(connection, "CREATE TABLE IF NOT EXISTS daily (day TEXT PRIMARY KEY NOT NULL, seed INTEGER NOT NULL, drawn INTEGER NOT NULL) STRICT", tx);
                 tx.Commit();
             }
             return new GamesCloud(path, connection);
@@ -176,6 +177,25 @@ public sealed class GamesCloud : IDisposable
         cmd.Parameters.AddWithValue("$b", board);
         cmd.Parameters.AddWithValue("$p", player);
         return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    /// <summary>
+    /// The day's seed: drawn from the cryptographic source the first time any device sharing this cloud
+    /// asks, and the same for everyone after (the first draw stored wins).
+    /// </summary>
+    public ulong DailySeed(DateOnly day)
+    {
+        var key = DailyClimb.Key(day);
+        using (var draw = Command("INSERT INTO daily (day, seed, drawn) VALUES ($d, $s, $t) ON CONFLICT (day) DO NOTHING"))
+        {
+            draw.Parameters.AddWithValue("$d", key);
+            draw.Parameters.AddWithValue("$s", unchecked((long)DailyClimb.DrawSeed()));
+            draw.Parameters.AddWithValue("$t", Now());
+            draw.ExecuteNonQuery();
+        }
+        using var read = Command("SELECT seed FROM daily WHERE day = $d");
+        read.Parameters.AddWithValue("$d", key);
+        return unchecked((ulong)(long)read.ExecuteScalar()!);
     }
 
     /// <summary>Opens a saved game by name, making an empty one when the player has none yet.</summary>

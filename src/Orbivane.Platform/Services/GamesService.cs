@@ -253,6 +253,25 @@ public sealed class GamesService
         LeaderboardScreenRequested?.Invoke();
     }
 
+    // ------------------------------------------------------------------ daily climb
+
+    /// <summary>
+    /// Today's climb: its UTC day, the seed the service drew for it and when it ends. Needs no sign-in;
+    /// the embedded service reads the day off <paramref name="now"/> (the wall clock when null).
+    /// </summary>
+    public void LoadDaily(Action<GamesStatus, DailyClimb?> done, DateTimeOffset? now = null)
+    {
+        var fault = Draw();
+        DailyClimb? result = null;
+        var at = now ?? DateTimeOffset.UtcNow;
+        Deliver("daily climb", fault, async b =>
+        {
+            var reply = await b.Daily(at);
+            result = reply.Value;
+            return reply.Status;
+        }, status => done(status, status == GamesStatus.Success ? result : null));
+    }
+
     // ------------------------------------------------------------------ saved games
 
     /// <summary>

@@ -31,3 +31,26 @@ public sealed record BoardPage(long Total, int Offset, IReadOnlyList<Leaderboard
 {
     public static readonly BoardPage Empty = new(0, 0, Array.Empty<LeaderboardEntry>());
 }
+
+/// <summary>
+/// One UTC day's climb: the seed the games service drew for it the first time anyone asked (at random,
+/// so no day's field can be known before it is drawn) and when the day ends.
+/// </summary>
+public sealed record DailyClimb(DateOnly Day, ulong Seed, DateTimeOffset EndsAt)
+{
+    /// <summary>The UTC day an instant falls on.</summary>
+    public static DateOnly DayOf(DateTimeOffset at) => DateOnly.FromDateTime(at.UtcDateTime);
+
+    /// <summary>The instant the day's climb ends: the next UTC midnight.</summary>
+    public static DateTimeOffset EndOf(DateOnly day) => new(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+
+    /// <summary>The day as stored and sent: "yyyy-MM-dd".</summary>
+    public static string Key(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a day written by <see cref="Key"/>; null for anything else.</summary>
+    public static DateOnly? ParseKey(string? text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day) ? day : null;
+
+    /// <summary>A fresh seed from the system's cryptographic source.</summary>
+    public static ulong DrawSeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+}

@@ -185,6 +185,15 @@ public sealed class HttpGamesBackend : IGamesBackend
             : GamesReply<IReadOnlyList<LeaderboardEntry>>.Ok(list.Select(e => e.ToEntry()).ToArray());
     }
 
+    public async Task<GamesReply<DailyClimb>> Daily(DateTimeOffset now)
+    {
+        var reply = await Send(HttpMethod.Get, "v1/daily", authenticated: false);
+        if (reply.Status != GamesStatus.Success) return GamesReply<DailyClimb>.Fail(reply.Status);
+        var daily = ReadJson<DailyReply>(reply.Body);
+        if (daily is null || DailyClimb.ParseKey(daily.Day) is not { } day) return GamesReply<DailyClimb>.Fail(GamesStatus.InternalError);
+        return GamesReply<DailyClimb>.Ok(new DailyClimb(day, daily.Seed, daily.EndsAt));
+    }
+
     // ------------------------------------------------------------------ saved games
 
     public async Task<GamesReply<SavedGameMeta>> OpenSave(string name)
@@ -302,6 +311,7 @@ public sealed class HttpGamesBackend : IGamesBackend
     {
         public LeaderboardEntry ToEntry() => new((int)Math.Min(Rank, int.MaxValue), Player, Value);
     }
+    sealed record DailyReply(string? Day, ulong Seed, DateTimeOffset EndsAt);
     sealed record PageReply(long Total, int Offset, EntryReply[]? Entries);
 
     public void Dispose() => _http.Dispose();

@@ -39,6 +39,9 @@ public interface IGamesBackend : IDisposable
 
     Task<GamesReply<IReadOnlyList<LeaderboardEntry>>> Around(string board, string player, int count);
 
+    /// <summary>Today's climb (the UTC day at <paramref name="now"/> for the embedded service; the server keeps its own clock).</summary>
+    Task<GamesReply<DailyClimb>> Daily(DateTimeOffset now);
+
     /// <summary>Opens the player's saved game by name (version 0 when it holds nothing yet).</summary>
     Task<GamesReply<SavedGameMeta>> OpenSave(string name);
 
@@ -98,6 +101,12 @@ public sealed class LocalGamesBackend : IGamesBackend
 
     public Task<GamesReply<IReadOnlyList<LeaderboardEntry>>> Around(string board, string player, int count) =>
         Task.FromResult(GamesReply<IReadOnlyList<LeaderboardEntry>>.Ok(_cloud.Around(board, player, count)));
+
+    public Task<GamesReply<DailyClimb>> Daily(DateTimeOffset now)
+    {
+        var day = DailyClimb.DayOf(now);
+        return Task.FromResult(GamesReply<DailyClimb>.Ok(new DailyClimb(day, _cloud.DailySeed(day), DailyClimb.EndOf(day))));
+    }
 
     public Task<GamesReply<SavedGameMeta>> OpenSave(string name) =>
         Task.FromResult(GamesReply<SavedGameMeta>.Ok(_cloud.OpenSave(Player, name)));

@@ -30,6 +30,7 @@ public static class GamesApi
         v1.MapGet("/boards/{board}/entries", Top);
         v1.MapGet("/boards/{board}/players/{name}", EntryOf);
         v1.MapGet("/boards/{board}/players/{name}/around", Around);
+        v1.MapGet("/daily", Daily);
         v1.MapGet("/saves/{name}", ReadSave);
         v1.MapPut("/saves/{name}", CommitSave);
         app.MapGet("/healthz", Health);
@@ -297,6 +298,19 @@ public static class GamesApi
         return long.TryParse(t.AsSpan(1, t.Length - 2), NumberStyles.None, CultureInfo.InvariantCulture, out version);
     }
 
+    // ------------------------------------------------------------------ daily climb
+
+    /// <summary>Today's climb (UTC): the seed drawn at random by the first ask of the day, the same for everyone after.</summary>
+    static async Task<IResult> Daily(IGameStore store, TimeProvider clock, CancellationToken ct)
+    {
+        var day = DailyDay(clock);
+        var seed = await store.DailySeedAsync(Orbivane.Platform.DailyClimb.Key(day), Orbivane.Platform.DailyClimb.DrawSeed(), ct);
+        return Results.Json(new DailyReply(Orbivane.Platform.DailyClimb.Key(day), seed, Orbivane.Platform.DailyClimb.EndOf(day)));
+    }
+
+    /// <summary>The UTC day on the server's clock.</summary>
+    public static DateOnly DailyDay(TimeProvider clock) => Orbivane.Platform.DailyClimb.DayOf(clock.GetUtcNow());
+
     // ------------------------------------------------------------------ operations
 
     static async Task<IResult> Health(IGameStore store, CancellationToken ct)
@@ -368,6 +382,7 @@ public sealed record ReportReply(long Best, long Rank, bool Replayed);
 public sealed record VerifiedReply(long Score, long Frames, long Best, long Rank);
 public sealed record EntryReply(long Rank, string Player, long Value);
 public sealed record PageReply(long Total, int Offset, EntryReply[] Entries);
+public sealed record DailyReply(string Day, ulong Seed, DateTimeOffset EndsAt);
 public sealed record HealthReply(string Status, string Engine, int Schema);
 
 /// <summary>Sign-in attempts per name and per address, each in a fixed window.</summary>

@@ -77,6 +77,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Writes the saved game if it is still at <paramref name="expectedVersion"/>; returns the new version, or null when it was not.</summary>
     Task<long?> CommitSaveAsync(long playerId, string name, long expectedVersion, byte[] data, CancellationToken ct);
 
+    /// <summary>
+    /// The day's seed ("yyyy-MM-dd", UTC): <paramref name="candidate"/> when this is the first ask for the day,
+    /// otherwise the seed drawn by the first ask (one transaction, so two servers asking at once agree).
+    /// </summary>
+    Task<ulong> DailySeedAsync(string day, ulong candidate, CancellationToken ct);
+
     /// <summary>Forgets report keys older than <paramref name="age"/>; returns how many.</summary>
     Task<int> ForgetReportKeysAsync(TimeSpan age, CancellationToken ct);
 

@@ -57,6 +57,8 @@ public abstract class SqlGameStore : IGameStore
         CREATE INDEX verified_runs_by_player ON verified_runs (player_id);
         CREATE TABLE verified_records (player_id BIGINT PRIMARY KEY REFERENCES players (id), level BIGINT NOT NULL, updated BIGINT NOT NULL);
         """,
+        // 4: each UTC day's climb seed, drawn at random by the first ask for the day.
+        "CREATE TABLE daily_seeds (day TEXT PRIMARY KEY, seed BIGINT NOT NULL, drawn BIGINT NOT NULL)",
     };
 
     /// <summary>The schema version this server brings the database to.</summary>
@@ -166,6 +168,21 @@ public abstract class SqlGameStore : IGameStore
         var rank = await RankOfValueAsync(connection, tx, board, scope, best, ct);
         await tx.CommitAsync(ct);
         return new ReportOutcome(best, rank, !fresh);
+    }
+
+    public async Task<ulong> DailySeedAsync(string day, ulong candidate, CancellationToken ct)
+    {
+        await using (var read = await OpenAsync(ct))
+            if (await ScalarAsync(read, null, "SELECT seed FROM daily_seeds WHERE day = @d", ct, ("d", day)) is { } known)
+                return unchecked((ulong)Convert.ToInt64(known));
+        using var turn = await WriterTurnAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, false, ct);
+        await ExecAsync(connection, tx, "INSERT INTO daily_seeds (day, seed, drawn) VALUES (@d, @s, @t) ON CONFLICT (day) DO NOTHING", ct,
+            ("d", day), ("s", unchecked((long)candidate)), ("t", Now()));
+        var seed = Convert.ToInt64(await ScalarAsync(connection, tx, "SELECT seed FROM daily_seeds WHERE day = @d", ct, ("d", day)));
+        await tx.CommitAsync(ct);
+        return unchecked((ulong)seed);
     }
 
     public async Task<bool> RunSubmittedAsync(string hash, CancellationToken ct)

@@ -6,6 +6,8 @@ namespace Orbivane.Replays;
 public sealed record ReplaySettings
 {
     public ulong Seed { get; init; }
+    /// <summary>The UTC day ("yyyy-MM-dd") of a daily climb, whose seed the games service drew for that day; null for any other run.</summary>
+    public string? Day { get; init; }
     public int Scene { get; init; }
     public string Player { get; init; } = "player";
     public double ServiceLatencyMs { get; init; } = GamesServiceOptions.DefaultLatencySeconds * 1000;

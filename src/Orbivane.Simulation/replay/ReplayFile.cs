@@ -13,6 +13,7 @@ namespace Orbivane.Replays;
 /// orbivane-replay 2                 format version
 /// simulation 1                      the simulation version that recorded it (SimulationVersion)
 /// seed 1234                         the game's draws (and the services' fault draws) come from it
+/// day 2026-12-25                    only in a daily climb's recording: the UTC day whose seed it is
 /// draws none                        or, for one run cut from a longer recording, the state of the game's
 ///                                   and the effects' draws when its scene was built: "G0,G1,G2,G3 E0,E1,E2,E3" in hex
 /// time-scale 1                      the time scale then (0.08 for a run that began with a restart)
@@ -98,6 +99,7 @@ public static class ReplayFile
         w.WriteLine($"{Magic} {Replay.FormatVersion.ToString(Inv)}");
         w.WriteLine($"simulation {replay.Simulation.ToString(Inv)}");
         w.WriteLine($"seed {s.Seed.ToString(Inv)}");
+        if (s.Day is { } day) w.WriteLine($"day {day}");
         w.WriteLine($"draws {(s.Draws is { } d ? $"{StateText(d.Game)} {StateText(d.Effects)}" : "none")}");
         w.WriteLine($"time-scale {s.TimeScale.ToString("R", Inv)}");
         w.WriteLine($"scene {s.Scene.ToString(Inv)}");
@@ -238,6 +240,15 @@ public static class ReplayFile
             return lines[_line++];
         }
 
+        /// <summary>The optional "day" line of a daily climb's recording.</summary>
+        string? DayOf()
+        {
+            if (_line >= lines.Count || !lines[_line].StartsWith("day ", StringComparison.Ordinal)) return null;
+            var text = Field("day");
+            if (DailyClimb.ParseKey(text) is null) throw Bad($"'{Shorten(text)}' is not a day (yyyy-MM-dd)");
+            return text;
+        }
+
         string Field(string expected)
         {
             var line = Next($"the '{expected}' line");
@@ -280,6 +291,7 @@ public static class ReplayFile
             var settings = new ReplaySettings
             {
                 Seed = ULong(Field("seed"), "a seed"),
+                Day = DayOf(),
                 Draws = DrawsOf(Field("draws")),
                 TimeScale = TimeScaleOf(Field("time-scale")),
                 Scene = Int(Field("scene"), "a scene index", 0),

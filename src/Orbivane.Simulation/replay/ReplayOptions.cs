@@ -16,6 +16,7 @@ public static class ReplayOptions
             o.Autopilot ? "--autopilot" :
             o.BenchWindow is not null ? "--bench-window" :
             o.Seed is not null ? "--seed" :
+            o.Daily ? "--daily" :
             o.Scene is not null ? "--scene" :
             o.DataDir is not null ? "--data-dir" :
             o.CloudDir is not null ? "--cloud-dir" :
@@ -33,6 +34,7 @@ public static class ReplayOptions
     public static RunOptions Apply(RunOptions o, ReplaySettings s) => o with
     {
         Seed = s.Seed,
+        Day = s.Day,
         Scene = s.Scene,
         Player = s.Player,
         ServiceLatencyMs = s.ServiceLatencyMs,
@@ -47,6 +49,7 @@ public static class ReplayOptions
     {
         ReplayButton = replayButton,
         Seed = seed,
+        Day = o.Day,
         Scene = scene,
         Player = o.Player ?? GamesServiceOptions.DefaultPlayer(),
         ServiceLatencyMs = o.ServiceLatencyMs ?? GamesServiceOptions.DefaultLatencySeconds * 1000,

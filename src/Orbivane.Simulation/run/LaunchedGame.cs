@@ -86,6 +86,13 @@ public sealed class LaunchedGame : IDisposable
             }
         }
 
+        // Today's climb plays on the fixed daily store, in a throwaway folder: nothing the player stored reaches it.
+        if (options.Daily && replay is null)
+        {
+            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer());
+            Opened(new ThrowawayDirs(dataDir));
+        }
+
         // One game per store: taken before anything in the folder is opened.
         Opened(InstanceLock.Take(dataDir));
         // A soak keeps few lines in memory, so the heap it watches holds what the game keeps, not a filling log.
@@ -98,20 +105,33 @@ public sealed class LaunchedGame : IDisposable
         {
             try
             {
-                return Opened(GamesCloud.Open(cloudDir, Log));
+                var cloud = Opened(GamesCloud.Open(cloudDir, Log));
+                if (options.Daily && replay is null) _daily = DailyStore.Today(cloud);
+                return cloud;
             }
             catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
             {
                 cloudProblem = $"cannot use the cloud dir '{cloudDir}': {(e is StoreUnavailableException s ? $"{s.FilePath}: {s.Reason}" : StoreFile.Reason(e))}";
             }
         }
-        if (options.Server is not null && replay is null) return null;
+        if (options.Server is not null && replay is null)
+        {
+            if (options.Daily) _daily = DailyStore.Today(RunPlan.ServerAddress(options.Server)!, options.Player ?? GamesServiceOptions.DefaultPlayer());
+            return null;
+        }
+        if (options.Daily && replay is null)
+            throw new DataDirectoryException(cloudDir ?? options.CloudDir ?? "", $"today's climb needs the games service, which is unreachable ({cloudProblem})", what: DataDirectoryException.CloudDir);
         Log.Write($"Games service unreachable ({cloudProblem}); playing offline");
         return null;
     }
 
     void Build(RunPlan plan, string dataDir, bool collectAtSceneLoad)
     {
+        if (_daily is { } daily)
+        {
+            plan = plan with { Options = plan.Options with { Seed = daily.Seed, Day = DailyClimb.Key(daily.Day) } };
+            Plan = plan;
+        }
         var options = plan.Options;
         var replay = plan.Replay;
         // A window keeps a recording of its run in memory for the game-over panel's Replay. A replay
@@ -182,7 +202,11 @@ public sealed class LaunchedGame : IDisposable
         }
     }
 
-    public RunPlan Plan { get; }
+    public RunPlan Plan { get; private set; }
+
+    /// <summary>Today's climb, when this launch plays it.</summary>
+    public DailyClimb? Daily => _daily;
+    DailyClimb? _daily;
     public Log Log { get; private set; } = null!;
     public PlayerPrefs Prefs { get; private set; } = null!;
     public Engine Engine { get; private set; } = null!;

@@ -6,6 +6,10 @@ public sealed record RunOptions
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public ulong? Seed { get; init; }
+    /// <summary>Today's climb: the seed the games service drew for the UTC day, on the fixed daily store.</summary>
+    public bool Daily { get; init; }
+    /// <summary>The UTC day ("yyyy-MM-dd") of the daily climb being played; set once the day's seed is known.</summary>
+    public string? Day { get; init; }
     public int? Scene { get; init; }
     public string? TapsFile { get; init; }
     public string? DataDir { get; init; }

@@ -23,6 +23,11 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
             replay = ReplayFile.Load(options.ReplayFile);
             options = ReplayOptions.Apply(options, replay.Settings);
         }
+        if (options.Daily)
+        {
+            if (options.Seed is not null) throw new UsageException("--daily plays today's seed; leave out --seed");
+            if (options.Soak is not null || options.BenchWindow is not null) throw new UsageException("--daily is a run of its own; leave out --soak and --bench-window");
+        }
         if (options.LastRun && options.ReplayFile is null) throw new UsageException("--last-run goes with --replay");
         if (options.Soak is { } soak)
         {

@@ -127,7 +127,7 @@ public static class GamesApi
     /// the board only when the replay ends in the same game over with the same score. A refusal's reason goes
     /// to the player who sent it and to the log, never onto the board.
     /// </summary>
-    static async Task<IResult> ReportVerified(HttpContext http, string board, IGameStore store, ServerOptions options, VerifierQueue queue, ILoggerFactory logs, CancellationToken ct)
+    static async Task<IResult> ReportVerified(HttpContext http, string board, IGameStore store, ServerOptions options, VerifierQueue queue, ILoggerFactory logs, TimeProvider clock, CancellationToken ct)
     {
         var account = await Authenticate(http, store, ct);
         if (account is null) return Unauthorized();
@@ -158,17 +158,34 @@ public static class GamesApi
 
         // Read once here for the hash: a copy of a run on the board is turned away before it costs a replay.
         string hash;
+        Replay decoded;
         try
         {
-            hash = RunVerifier.HashOf(RunRecording.Decode(recording, limits.MaxBytes, limits.MaxTextBytes));
+            decoded = RunRecording.Decode(recording, limits.MaxBytes, limits.MaxTextBytes);
+            hash = RunVerifier.HashOf(decoded);
         }
         catch (UsageException e)
         {
             return Refused(log, account, board, score, 422, e.Message);
         }
         if (await store.RunSubmittedAsync(hash, ct)) return Refused(log, account, board, score, 409, "the run was submitted before");
-        var level = await store.VerifiedLevelAsync(account.Id, ct);
-        IReadOnlyList<StoredValue>? known = level is { } l ? [new StoredValue(LevelKey, false, (int)l, 0f)] : null;
+        // A daily climb goes on today's board only: on the seed this server handed out for today, from the fixed daily store.
+        var scope = Scope;
+        IReadOnlyList<StoredValue>? known;
+        if (decoded.Settings.Day is { } day)
+        {
+            var today = Orbivane.Platform.DailyClimb.Key(DailyDay(clock));
+            if (day != today) return Refused(log, account, board, score, 422, $"the run is of the daily climb of {day}; today's climb is {today}");
+            var seed = await store.DailySeedAsync(today, Orbivane.Platform.DailyClimb.DrawSeed(), ct);
+            if (decoded.Settings.Seed != seed) return Refused(log, account, board, score, 422, $"the run's seed is not the one this server handed out for the climb of {today}");
+            scope = DailyScope(today);
+            known = DailyStore.Fixed;
+        }
+        else
+        {
+            var level = await store.VerifiedLevelAsync(account.Id, ct);
+            known = level is { } l ? [new StoredValue(LevelKey, false, (int)l, 0f)] : null;
+        }
 
         var pending = queue.TrySubmit(recording, score, known);
         if (pending is null)
@@ -185,8 +202,10 @@ public static class GamesApi
             return Problem(503, "not verified", "the server could not replay the run now: send it again later");
         }
         if (!verdict.Accepted) return Refused(log, account, board, score, 422, verdict.Reason ?? "the replay disagrees with the claim");
-        long? levelAfter = verdict.StoreAfter?.FirstOrDefault(v => v.Key == LevelKey) is { Key: not null, IsFloat: false } after ? after.Int : null;
-        var outcome = await store.ReportVerifiedAsync(account.Id, board, Scope, score, hash, levelAfter, ct);
+        // A daily climb's level is the daily store's, not the player's: their record stays as it was.
+        long? levelAfter = scope != Scope ? null
+            : verdict.StoreAfter?.FirstOrDefault(v => v.Key == LevelKey) is { Key: not null, IsFloat: false } after ? after.Int : null;
+        var outcome = await store.ReportVerifiedAsync(account.Id, board, scope, score, hash, levelAfter, ct);
         if (outcome is null) return Refused(log, account, board, score, 409, "the run was submitted before");
         log.LogInformation("verified a run of {Player} on {Board}: score {Score} in {Frames} frames", account.Name, board, score, verdict.Frames);
         return Results.Json(new VerifiedReply(verdict.Score ?? score, verdict.Frames, outcome.Best, outcome.Rank));
@@ -207,22 +226,42 @@ public static class GamesApi
         return Problem(status, "run refused", reason);
     }
 
+    /// <summary>The scope of a day's board: each player's best verified daily climb of that UTC day.</summary>
+    public static string DailyScope(string day) => "day:" + day;
+
+    /// <summary>The scope a read asks for: the all-time board, or with ?day=yyyy-MM-dd that day's board (today's, yesterday's, any).</summary>
+    static bool TryScope(HttpContext http, out string scope, out string? problem)
+    {
+        scope = Scope;
+        problem = null;
+        if (!http.Request.Query.TryGetValue("day", out var values)) return true;
+        if (values.Count != 1 || Orbivane.Platform.DailyClimb.ParseKey(values[0]) is not { } day)
+        {
+            problem = "'day' must be a UTC day, yyyy-MM-dd";
+            return false;
+        }
+        scope = DailyScope(Orbivane.Platform.DailyClimb.Key(day));
+        return true;
+    }
+
     static async Task<IResult> Top(HttpContext http, string board, IGameStore store, ServerOptions options, CancellationToken ct)
     {
         if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        if (!TryScope(http, out var scope, out var bad)) return Problem(400, "bad input", bad);
         if (!TryQuery(http, "offset", 0, 0, int.MaxValue, out var offset, out var problem)
             || !TryQuery(http, "limit", ServerOptions.MaxPage, 1, ServerOptions.MaxPage, out var limit, out problem))
             return Problem(400, "bad input", problem);
-        var entries = await store.TopAsync(board, Scope, offset, limit, ct);
-        var total = await store.CountAsync(board, Scope, ct);
+        var entries = await store.TopAsync(board, scope, offset, limit, ct);
+        var total = await store.CountAsync(board, scope, ct);
         return Results.Json(new PageReply(total, offset, entries.Select(Entry).ToArray()));
     }
 
     static async Task<IResult> EntryOf(HttpContext http, string board, string name, IGameStore store, ServerOptions options, CancellationToken ct)
     {
         if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        if (!TryScope(http, out var scope, out var bad)) return Problem(400, "bad input", bad);
         var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
-        var entry = account is null ? null : await store.EntryOfAsync(board, Scope, account.Id, ct);
+        var entry = account is null ? null : await store.EntryOfAsync(board, scope, account.Id, ct);
         return entry is null ? Problem(404, "no entry", "this player has no entry on this board") : Results.Json(Entry(entry));
     }
 
@@ -230,8 +269,9 @@ public static class GamesApi
     {
         if (!options.Boards.Contains(board)) return UnknownBoard(board);
         if (!TryQuery(http, "count", 5, 0, 50, out var count, out var problem)) return Problem(400, "bad input", problem);
+        if (!TryScope(http, out var scope, out var bad)) return Problem(400, "bad input", bad);
         var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
-        var entries = account is null ? Array.Empty<BoardEntry>() : await store.AroundAsync(board, Scope, account.Id, count, ct);
+        var entries = account is null ? Array.Empty<BoardEntry>() : await store.AroundAsync(board, scope, account.Id, count, ct);
         if (entries.Count == 0) return Problem(404, "no entry", "this player has no entry on this board");
         return Results.Json(entries.Select(Entry).ToArray());
     }

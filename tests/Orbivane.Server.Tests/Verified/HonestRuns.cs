@@ -18,12 +18,14 @@ public sealed record HonestRun(Replay Recording, int Score)
 /// </summary>
 public static class HonestRuns
 {
-    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false)
+    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false, string? day = null)
     {
         var dir = Directory.CreateTempSubdirectory("orbivane-honest-").FullName;
         try
         {
             var data = Path.Combine(dir, "data");
+            // A daily climb's runs play from the fixed daily store, as --daily plays them.
+            if (day is not null) store ??= prefs => { foreach (var v in DailyStore.Fixed) v.WriteTo(prefs); };
             if (store is not null)
             {
                 Directory.CreateDirectory(data);
@@ -31,7 +33,7 @@ public static class HonestRuns
                 store(prefs);
             }
             // A record folder makes the launch record the runs; the files themselves are not read here.
-            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot });
+            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot, Day = day });
             using var launched = new LaunchedGame(plan, TextWriter.Null);
             var recorder = launched.Session.Recorder!;
             var input = launched.Engine.Input;

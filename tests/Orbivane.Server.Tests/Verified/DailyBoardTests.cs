@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Orbivane.Progress;
+using Orbivane.Server.Api;
+
+namespace Orbivane.Server.Tests.Verified;
+
+/// <summary>
+/// The day's board: a verified daily climb on the seed the server handed out for today goes on today's
+/// board (and not on the all-time one); another day's climb or a seed it never handed out is refused; a
+/// day later yesterday's board still reads as it was.
+/// </summary>
+public sealed class DailyBoardTests
+{
+    const string Board = GamesSettings.ScoreLeaderboardId;
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    static async Task<string> Register(HttpClient http, string name)
+    {
+        using var response = await http.SendAsync(Http.Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password = "password-1234" })));
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
+    }
+
+    static async Task<HttpResponseMessage> Submit(HttpClient http, string credential, string player, HonestRun run)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/verified?score={run.Score.ToString(Inv)}&player={player}")
+        {
+            Content = new ByteArrayContent(run.Compressed),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
+        return await http.SendAsync(request);
+    }
+
+    static async Task<string> Refusal(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.UnprocessableEntity, body);
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.GetProperty("detail").GetString()!;
+    }
+
+    static async Task<string[]> Lines(HttpClient http, string? day)
+    {
+        var page = await http.GetFromJsonAsync<PageReply>($"v1/boards/{Board}/entries" + (day is null ? "" : "?day=" + day));
+        return page!.Entries.Select(e => $"{e.Rank} {e.Player} {e.Value}").ToArray();
+    }
+
+    [Fact]
+    public async Task A_verified_daily_climb_goes_on_todays_board_only_and_other_days_or_seeds_are_refused()
+    {
+        var clock = new SetClock(new DateTimeOffset(2026, 12, 25, 20, 0, 0, TimeSpan.Zero));
+        await using var host = await TestServerHost.StartAsync("sqlite", clock: clock);
+        using var http = host.Client();
+        var alice = await Register(http, "alice");
+        var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
+        var runs = HonestRuns.Play(today.Seed, runs: 2, tapsPerRun: 150, tapEvery: 10, day: today.Day);
+        var forged = HonestRuns.Play(today.Seed ^ 0x5EED, runs: 1, tapsPerRun: 150, tapEvery: 10, day: today.Day)[0];
+        Assert.All(runs, r => Assert.Equal(today.Day, r.Recording.Settings.Day));
+
+        Assert.Contains("not the one this server handed out", await Refusal(await Submit(http, alice, "alice", forged)));
+        using (var accepted = await Submit(http, alice, "alice", runs[0]))
+            Assert.True(accepted.IsSuccessStatusCode, await accepted.Content.ReadAsStringAsync());
+        Assert.Equal([$"1 alice {runs[0].Score}"], await Lines(http, today.Day));
+        Assert.Empty(await Lines(http, null));   // the all-time board is not the day's
+        var mine = await http.GetFromJsonAsync<EntryReply>($"v1/boards/{Board}/players/alice?day={today.Day}");
+        Assert.Equal(runs[0].Score, mine!.Value);
+
+        // The next day: yesterday's climb is refused, yesterday's board reads as it was, today's is empty.
+        clock.Now = clock.Now.AddHours(5);
+        Assert.Contains("today's climb is 2026-12-26", await Refusal(await Submit(http, alice, "alice", runs[1])));
+        Assert.Equal([$"1 alice {runs[0].Score}"], await Lines(http, "2026-12-25"));
+        Assert.Empty(await Lines(http, "2026-12-26"));
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("2026-02-30")]
+    [InlineData("2026-12-25&day=2026-12-24")]
+    public async Task A_day_that_is_not_a_day_is_refused_on_every_read(string day)
+    {
+        await using var host = await TestServerHost.StartAsync("sqlite");
+        using var http = host.Client();
+        foreach (var path in new[] { "entries", "players/alice", "players/alice/around" })
+        {
+            using var response = await http.GetAsync($"v1/boards/{Board}/{path}?day={day}");
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+    }
+}

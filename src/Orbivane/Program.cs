@@ -101,12 +101,19 @@ public static class Program
         var cloudPlayer = new Option<string?>("--player") { Description = "Whose record to print (default: the OS user)", HelpName = "NAME" };
         var cloudServer = new Option<string?>("--server") { Description = "Ask an online games server instead of the cloud dir (the record needs ORBIVANE_PASSWORD or this device's sign-in)", HelpName = "URL" };
         var cloudDataDir = new Option<string?>("--data-dir") { Description = "With --server: the device whose sign-in to use (default $XDG_DATA_HOME/orbivane)", HelpName = "DIR" };
+        var cloudBoard = new Option<string?>("--board") { Description = "daily: print the daily climb's board of today (or of --day) instead", HelpName = "daily" };
+        var cloudDay = new Option<string?>("--day") { Description = "With --board daily: the UTC day whose board to print, yyyy-MM-dd (default today)", HelpName = "DAY" };
         var cloudCommand = new Command("cloud", "Print the player's cloud save record and the leaderboards as JSON");
+        cloudCommand.Options.Add(cloudBoard);
+        cloudCommand.Options.Add(cloudDay);
         cloudCommand.Options.Add(cloudCloudDir);
         cloudCommand.Options.Add(cloudPlayer);
         cloudCommand.Options.Add(cloudServer);
         cloudCommand.Options.Add(cloudDataDir);
-        cloudCommand.SetAction(parsed => parsed.GetValue(cloudServer) is { } url
+        cloudCommand.SetAction(parsed => parsed.GetValue(cloudBoard) is { } board
+            ? StoreCommands.PrintDailyBoard(board, parsed.GetValue(cloudDay), parsed.GetValue(cloudServer), parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr)
+            : parsed.GetValue(cloudDay) is not null ? StoreCommands.Usage("--day goes with --board daily", stderr)
+            : parsed.GetValue(cloudServer) is { } url
             ? StoreCommands.PrintServerCloud(url, parsed.GetValue(cloudPlayer), parsed.GetValue(cloudDataDir), stdout, stderr)
             : StoreCommands.PrintCloud(parsed.GetValue(cloudCloudDir), parsed.GetValue(cloudPlayer), stdout, stderr));
         root.Subcommands.Add(cloudCommand);

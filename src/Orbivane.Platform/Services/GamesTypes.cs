@@ -51,6 +51,16 @@ public sealed record DailyClimb(DateOnly Day, ulong Seed, DateTimeOffset EndsAt)
     public static DateOnly? ParseKey(string? text) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day) ? day : null;
 
+    /// <summary>The id of a board's daily scope for a day: "BOARD@yyyy-MM-dd".</summary>
+    public static string Board(string board, DateOnly day) => board + "@" + Key(day);
+
+    /// <summary>A board id split into the board and, for a daily scope, its day.</summary>
+    public static (string Board, DateOnly? Day) SplitBoard(string id)
+    {
+        var at = id.LastIndexOf('@');
+        return at > 0 && ParseKey(id[(at + 1)..]) is { } day ? (id[..at], day) : (id, null);
+    }
+
     /// <summary>A fresh seed from the system's cryptographic source.</summary>
     public static ulong DrawSeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
 }

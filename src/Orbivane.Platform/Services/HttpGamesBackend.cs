@@ -159,7 +159,7 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<BoardPage>> Page(string board, int offset, int limit)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/entries?offset={offset.ToString(CultureInfo.InvariantCulture)}&limit={limit.ToString(CultureInfo.InvariantCulture)}", authenticated: false);
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{BoardPath(board)}/entries?offset={offset.ToString(CultureInfo.InvariantCulture)}&limit={limit.ToString(CultureInfo.InvariantCulture)}{DayQuery(board, '&')}", authenticated: false);
         if (reply.Status != GamesStatus.Success) return GamesReply<BoardPage>.Fail(reply.Status);
         var page = ReadJson<PageReply>(reply.Body);
         if (page?.Entries is null) return GamesReply<BoardPage>.Fail(GamesStatus.InternalError);
@@ -168,7 +168,7 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<LeaderboardEntry?>> EntryOf(string board, string player)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}", authenticated: false);
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{BoardPath(board)}/players/{Uri.EscapeDataString(player)}{DayQuery(board, '?')}", authenticated: false);
         if (reply.Code == HttpStatusCode.NotFound && reply.Title == "no entry") return GamesReply<LeaderboardEntry?>.Ok(null);
         if (reply.Status != GamesStatus.Success) return GamesReply<LeaderboardEntry?>.Fail(reply.Status);
         var e = ReadJson<EntryReply>(reply.Body);
@@ -177,13 +177,17 @@ public sealed class HttpGamesBackend : IGamesBackend
 
     public async Task<GamesReply<IReadOnlyList<LeaderboardEntry>>> Around(string board, string player, int count)
     {
-        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}/around?count={count.ToString(CultureInfo.InvariantCulture)}", authenticated: false);
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{BoardPath(board)}/players/{Uri.EscapeDataString(player)}/around?count={count.ToString(CultureInfo.InvariantCulture)}{DayQuery(board, '&')}", authenticated: false);
         if (reply.Code == HttpStatusCode.NotFound && reply.Title == "no entry") return GamesReply<IReadOnlyList<LeaderboardEntry>>.Ok(Array.Empty<LeaderboardEntry>());
         if (reply.Status != GamesStatus.Success) return GamesReply<IReadOnlyList<LeaderboardEntry>>.Fail(reply.Status);
         var list = ReadJson<EntryReply[]>(reply.Body);
         return list is null ? GamesReply<IReadOnlyList<LeaderboardEntry>>.Fail(GamesStatus.InternalError)
             : GamesReply<IReadOnlyList<LeaderboardEntry>>.Ok(list.Select(e => e.ToEntry()).ToArray());
     }
+
+    // A daily scope's id ("BOARD@yyyy-MM-dd") reads the board with ?day=.
+    static string BoardPath(string id) => Uri.EscapeDataString(DailyClimb.SplitBoard(id).Board);
+    static string DayQuery(string id, char lead) => DailyClimb.SplitBoard(id).Day is { } day ? lead + "day=" + DailyClimb.Key(day) : "";
 
     public async Task<GamesReply<DailyClimb>> Daily(DateTimeOffset now)
     {

@@ -37,6 +37,11 @@ public sealed class GooglePlayServices : Behaviour
     public GamesService client = null!;
     public string scoreLeaderboardId = GamesSettings.ScoreLeaderboardId;
     public string levelLeaderboardId = GamesSettings.LevelLeaderboardId;
+    /// <summary>
+    /// In a daily climb, its UTC day: scores go to that day's scope of the score board, and the run's store
+    /// (the fixed daily one) is neither restored from nor saved to the player's cloud save; null otherwise.
+    /// </summary>
+    public DateOnly? dailyDay;
 
     // This device's first restore: wanted after the first silent sign-in, in flight, and saves held meanwhile.
     bool restoreWanted;
@@ -133,7 +138,7 @@ public sealed class GooglePlayServices : Behaviour
     /// <summary>True asks for a save of the record, false for this device's restore.</summary>
     public void OpenSaveToCloud(bool saving)
     {
-        if (!client.IsSignedIn) return;
+        if (!client.IsSignedIn || dailyDay is not null) return;
         if (!saving)
         {
             StartRestore();
@@ -354,10 +359,14 @@ public sealed class GooglePlayServices : Behaviour
     // ------------------------------------------------------------------ leaderboards
 
     /// <summary>Reports a run's score to the score leaderboard; the result is not looked at.</summary>
-    public void ReportScore(int score) => client.ReportScore(scoreLeaderboardId, score);
+    public void ReportScore(int score) => client.ReportScore(dailyDay is { } day ? DailyClimb.Board(scoreLeaderboardId, day) : scoreLeaderboardId, score);
 
-    /// <summary>Reports to a board and logs the result, as the level and leaderboard components do.</summary>
-    public void ReportAndLog(string board, int score) => client.ReportScore(board, score, logReport);
+    /// <summary>Reports to a board and logs the result, as the level and leaderboard components do; a daily climb's level is not the player's and is not reported.</summary>
+    public void ReportAndLog(string board, int score)
+    {
+        if (dailyDay is not null && board == levelLeaderboardId) return;
+        client.ReportScore(board, score, logReport);
+    }
 
     Action<bool>? _logReport;
     Action<bool> logReport => _logReport ??= ok => Log.Write(ok ? "Score added" : "Add score failed");

@@ -22,8 +22,8 @@ public static class DailyStore
     /// <summary>How long a start waits for the server's answer before it gives up on today's climb.</summary>
     public static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(10);
 
-    /// <summary>A throwaway data folder holding the daily store, signed out of the games service on this device.</summary>
-    public static string Prepare(string player)
+    /// <summary>A throwaway data folder holding the daily store, signed out when the player signed out on their own device.</summary>
+    public static string Prepare(string player, bool signedOut)
     {
         string dir;
         try
@@ -36,8 +36,9 @@ public static class DailyStore
         }
         using (var prefs = PlayerPrefs.Open(dir, Log.Quiet()))
             foreach (var value in Fixed) value.WriteTo(prefs);
-        // Signed out: the run never restores a cloud save into the daily store, nor saves the daily store over the player's.
-        File.WriteAllText(Path.Combine(dir, GamesService.SignedOutMarker), player + "\n");
+        // Its first cloud restore counts as done, and a daily climb neither restores nor saves the cloud save:
+        // signed in, it only reports its score to the day's board.
+        if (signedOut) File.WriteAllText(Path.Combine(dir, GamesService.SignedOutMarker), player + "\n");
         return dir;
     }
 

@@ -89,7 +89,8 @@ public sealed class LaunchedGame : IDisposable
         // Today's climb plays on the fixed daily store, in a throwaway folder: nothing the player stored reaches it.
         if (options.Daily && replay is null)
         {
-            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer());
+            var own = options.DataDir ?? DataDirectory.DefaultFor(AppFolder);
+            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer(), File.Exists(Path.Combine(own, GamesService.SignedOutMarker)));
             Opened(new ThrowawayDirs(dataDir));
         }
 
@@ -173,6 +174,7 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
+        if (DailyClimb.ParseKey(options.Day) is { } dailyDay) Game.Services.dailyDay = dailyDay;
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;

@@ -47,6 +47,86 @@ public static class StoreCommands
         });
     }
 
+    public static int Usage(string line, TextWriter stderr)
+    {
+        stderr.WriteLine("orbivane: " + line);
+        return 2;
+    }
+
+    /// <summary>
+    /// A day's board of the daily climb (today's by default; any earlier day stays readable) as JSON, from
+    /// the cloud dir or an online server. Reads only: no seed is drawn for a day nobody asked for.
+    /// </summary>
+    public static int PrintDailyBoard(string board, string? dayText, string? url, string? cloudDir, string? player, TextWriter stdout, TextWriter stderr)
+    {
+        if (board != "daily") return Usage($"--board '{ShownText.Of(board)}': the board to print is 'daily'", stderr);
+        if (player is not null && string.IsNullOrWhiteSpace(player)) return Usage("--player needs a name", stderr);
+        DateOnly day;
+        if (dayText is null) day = DailyClimb.DayOf(DateTimeOffset.UtcNow);
+        else if (DailyClimb.ParseKey(dayText) is { } given) day = given;
+        else return Usage($"--day '{ShownText.Of(dayText)}' is not a day (yyyy-MM-dd)", stderr);
+        var name = player ?? GamesServiceOptions.DefaultPlayer();
+        var id = DailyClimb.Board(Progress.GamesSettings.ScoreLeaderboardId, day);
+        BoardPage page;
+        LeaderboardEntry? mine;
+        string source;
+        if (url is not null)
+        {
+            if (RunPlan.ServerAddress(url) is not { } server) return Usage("--server needs an http:// or https:// address, e.g. http://127.0.0.1:5080", stderr);
+            using var client = new HttpGamesBackend(server, name, null, null, keepCredential: false);
+            var read = client.Page(id, 0, Progress.CloudReport.LeaderboardRows).GetAwaiter().GetResult();
+            var entry = client.EntryOf(id, name).GetAwaiter().GetResult();
+            if (read.Status != GamesStatus.Success || entry.Status != GamesStatus.Success)
+            {
+                stderr.WriteLine($"orbivane: the games server at {server} did not answer the daily board ({(read.Status != GamesStatus.Success ? read.Status : entry.Status)})");
+                return 1;
+            }
+            (page, mine, source) = (read.Value!, entry.Value, server.ToString());
+        }
+        else
+        {
+            var dir = cloudDir ?? DataDirectory.DefaultFor(LaunchedGame.CloudFolder);
+            if (ExistingOrSay(dir, GamesCloud.FileName, "cloud database", DataDirectoryException.CloudDir, stderr) is not { } full) return 1;
+            using var log = new Log(stderr);
+            BoardPage? read = null;
+            LeaderboardEntry? entry = null;
+            var code = ReadOrSay(stderr, () =>
+            {
+                using var cloud = GamesCloud.Open(full, log);
+                read = cloud.Page(id, 0, Progress.CloudReport.LeaderboardRows);
+                entry = cloud.EntryOf(id, name);
+            });
+            if (code != 0) return code;
+            (page, mine, source) = (read!, entry, full);
+        }
+        using var stream = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("day", DailyClimb.Key(day));
+            w.WriteString("endsAt", DailyClimb.EndOf(day).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("board", id);
+            w.WriteString("source", source);
+            w.WriteString("player", name);
+            if (mine is null) w.WriteNull("playerRank"); else w.WriteNumber("playerRank", mine.Rank);
+            if (mine is null) w.WriteNull("playerBest"); else w.WriteNumber("playerBest", mine.Value);
+            w.WriteNumber("total", page.Total);
+            w.WriteStartArray("entries");
+            foreach (var e in page.Entries)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("rank", e.Rank);
+                w.WriteString("player", e.Player);
+                w.WriteNumber("value", e.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        stdout.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+        return 0;
+    }
+
     /// <summary>
     /// The same JSON from an online server: both boards (public) and, when the player can be signed in
     /// (ORBIVANE_PASSWORD, or the sign-in kept in the device's data folder), their saved game. Nothing is

@@ -69,6 +69,14 @@ public sealed class DailyBoardTests
         Assert.Empty(await Lines(http, null));   // the all-time board is not the day's
         var mine = await http.GetFromJsonAsync<EntryReply>($"v1/boards/{Board}/players/alice?day={today.Day}");
         Assert.Equal(runs[0].Score, mine!.Value);
+        // The games client reads a day's scope by its id, BOARD@DAY.
+        using (var backend = host.Backend("alice"))
+        {
+            var id = Orbivane.Platform.DailyClimb.Board(Board, new DateOnly(2026, 12, 25));
+            Assert.Equal([runs[0].Score], (await backend.Page(id, 0, 10)).Value!.Entries.Select(e => e.Value));
+            Assert.Equal(runs[0].Score, (await backend.EntryOf(id, "alice")).Value!.Value);
+            Assert.Single((await backend.Around(id, "alice", 3)).Value!);
+        }
 
         // The next day: yesterday's climb is refused, yesterday's board reads as it was, today's is empty.
         clock.Now = clock.Now.AddHours(5);

@@ -85,4 +85,30 @@ public sealed class DailyRunTests
         Assert.Contains("today's climb", stderr);
         Assert.False(File.Exists(dir.File("r.json")));
     }
+
+    [Fact]
+    public void A_daily_game_over_goes_on_the_days_board_only_and_leaves_the_cloud_save_and_level_board_alone()
+    {
+        using var dir = new TempDir();
+        Store(dir.File("data"), level: 30, tokens: 999, skin: 3);
+        CliOk("--headless", "--daily", "--autopilot", "--frames", "8000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
+        Assert.Contains("\"gameOver\": true", File.ReadAllText(dir.File("r.json")));
+        var today = DailyClimb.DayOf(DateTimeOffset.UtcNow);
+        long best;
+        using (var cloud = GamesCloud.Open(dir.File("cloud"), Log.Quiet()))
+        {
+            best = cloud.BestOf(DailyClimb.Board(GamesSettings.ScoreLeaderboardId, today), "alice") ?? -1;
+            Assert.True(best > 0, $"the day's board holds {best}");
+            Assert.Null(cloud.BestOf(GamesSettings.ScoreLeaderboardId, "alice"));
+            Assert.Null(cloud.BestOf(GamesSettings.LevelLeaderboardId, "alice"));
+            Assert.True(cloud.ReadSave("alice", CloudReport.SaveName) is null or { Length: 0 });
+        }
+        var json = CliOk("cloud", "--board", "daily", "--cloud-dir", dir.File("cloud"), "--player", "alice");
+        Assert.Contains($"\"day\": \"{DailyClimb.Key(today)}\"", json);
+        Assert.Contains($"\"playerBest\": {best}", json);
+        Assert.Contains($"\"endsAt\": \"{DailyClimb.Key(today.AddDays(1))}T00:00:00Z\"", json);
+        // Yesterday's board reads (empty here); a day that is not one is refused.
+        Assert.Contains("\"total\": 0", CliOk("cloud", "--board", "daily", "--day", DailyClimb.Key(today.AddDays(-1)), "--cloud-dir", dir.File("cloud")));
+        Assert.NotEqual(0, Cli("cloud", "--board", "daily", "--day", "tomorrow", "--cloud-dir", dir.File("cloud")).Code);
+    }
 }

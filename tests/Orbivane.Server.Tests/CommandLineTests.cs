@@ -8,33 +8,8 @@ namespace Orbivane.Server.Tests;
 
 public sealed class CommandLineTests
 {
-    static (int Code, string Out, string Err) Game(string? password, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameDll());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("ORBIVANE_PASSWORD");
-        if (password is not null) start.Environment["ORBIVANE_PASSWORD"] = password;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("orbivane did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>The game as it was built beside these tests (same configuration), run from its own output folder.</summary>
-    static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);   // tests/Orbivane.Server.Tests/bin/<config>/<tfm>/
-        var tfm = here.Name;
-        var config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Orbivane", "bin", config, tfm, "orbivane.dll");
-    }
+    static (int Code, string Out, string Err) Game(string? password, params string[] args) =>
+        BuiltGame.Run(password, TimeSpan.FromSeconds(60), args);
 
     [Fact]
     public async Task Cloud_with_a_server_prints_the_players_record_and_both_boards_from_it()

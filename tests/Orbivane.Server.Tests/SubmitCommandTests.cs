@@ -9,30 +9,8 @@ namespace Orbivane.Server.Tests;
 /// <summary>The built game records a run and sends it to a server process with `orbivane submit`.</summary>
 public sealed class SubmitCommandTests
 {
-    static (int Code, string Out, string Err) Game(string? password, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameDll());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("ORBIVANE_PASSWORD");
-        if (password is not null) start.Environment["ORBIVANE_PASSWORD"] = password;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("orbivane did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Orbivane", "bin", here.Parent!.Name, here.Name, "orbivane.dll");
-    }
+    static (int Code, string Out, string Err) Game(string? password, params string[] args) =>
+        BuiltGame.Run(password, TimeSpan.FromSeconds(120), args);
 
     [Fact]
     public async Task A_recorded_run_is_accepted_once_and_refused_or_turned_away_otherwise()

@@ -89,8 +89,15 @@ public static class CloudReport
         w.WriteString("id", board.Id);
         if (board.PlayerBest is { } best) w.WriteNumber("playerBest", best);
         else w.WriteNull("playerBest");
+        WriteEntries(w, board.Entries);
+        w.WriteEndObject();
+    }
+
+    /// <summary>A board's lines as the "entries" array: rank, player and value each.</summary>
+    public static void WriteEntries(Utf8JsonWriter w, IEnumerable<LeaderboardEntry> entries)
+    {
         w.WriteStartArray("entries");
-        foreach (var e in board.Entries)
+        foreach (var e in entries)
         {
             w.WriteStartObject();
             w.WriteNumber("rank", e.Rank);
@@ -99,6 +106,5 @@ public static class CloudReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteEndObject();
     }
 }

@@ -111,16 +111,7 @@ public static class StoreCommands
             if (mine is null) w.WriteNull("playerRank"); else w.WriteNumber("playerRank", mine.Rank);
             if (mine is null) w.WriteNull("playerBest"); else w.WriteNumber("playerBest", mine.Value);
             w.WriteNumber("total", page.Total);
-            w.WriteStartArray("entries");
-            foreach (var e in page.Entries)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("rank", e.Rank);
-                w.WriteString("player", e.Player);
-                w.WriteNumber("value", e.Value);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            Progress.CloudReport.WriteEntries(w, page.Entries);
             w.WriteEndObject();
         }
         stdout.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));

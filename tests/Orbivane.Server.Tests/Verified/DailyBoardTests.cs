@@ -1,3 +1,4 @@
+using Orbivane.Simulation.Tests.Verify;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;

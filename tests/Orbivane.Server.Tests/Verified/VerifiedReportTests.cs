@@ -1,3 +1,4 @@
+using Orbivane.Simulation.Tests.Verify;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
@@ -84,22 +85,7 @@ public sealed class VerifiedReportTests(TwoRuns runs) : IClassFixture<TwoRuns>
         // tap that changes nothing would replay to the same game over and score, and be no cheat.)
         var r = run.Recording;
         var over = r.RunEnds[0];
-        return ReplayFile.ToText(Edited(r, Enumerable.Range(0, 20).Select(i => Math.Max(r.RunStarts[0] + 1, over - 200 + 3L * i))));
-    }
-
-    static Replay Edited(Replay r, IEnumerable<long> extraTaps)
-    {
-        var edited = new Replay(r.Simulation, r.Settings, r.Store);
-        for (int i = 0; i < r.Steps.Count; i++)
-            for (int f = 0; f < r.Steps[i].Frames; f++) edited.AddFrame(r.Steps[i].RealStep, r.Steps[i].GameStep);
-        var presses = Enumerable.Range(0, r.Presses.Count).Select(i => r.Presses[i])
-            .Concat(extraTaps.Select(f => new RecordedPress(f, Platform.PressSource.Script, 0, 0))).OrderBy(p => p.Frame);
-        foreach (var p in presses) edited.Presses.Add(p);
-        for (int i = 0; i < r.Keys.Count; i++) edited.Keys.Add(r.Keys[i]);
-        for (int i = 0; i < r.Holds.Count; i++) edited.Holds.Add(r.Holds[i]);
-        for (int i = 0; i < r.RunStarts.Count; i++) edited.RunStarts.Add(r.RunStarts[i]);
-        for (int i = 0; i < r.RunEnds.Count; i++) edited.RunEnds.Add(r.RunEnds[i]);
-        return edited;
+        return ReplayFile.ToText(HonestRuns.WithTaps(r, Enumerable.Range(0, 20).Select(i => Math.Max(r.RunStarts[0] + 1, over - 200 + 3L * i))));
     }
 
     static string WithChangedSeed(HonestRun run)

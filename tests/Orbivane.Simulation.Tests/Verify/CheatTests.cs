@@ -95,21 +95,7 @@ public sealed class CheatTests(GoldenRun golden) : IClassFixture<GoldenRun>
     }
 
     /// <summary>The honest recording with rocket taps added in these frames.</summary>
-    string WithTaps(IEnumerable<long> frames)
-    {
-        var r = golden.Recording;
-        var edited = new Replay(r.Simulation, r.Settings, r.Store);
-        for (int i = 0; i < r.Steps.Count; i++)
-            for (int f = 0; f < r.Steps[i].Frames; f++) edited.AddFrame(r.Steps[i].RealStep, r.Steps[i].GameStep);
-        var presses = Enumerable.Range(0, r.Presses.Count).Select(i => r.Presses[i])
-            .Concat(frames.Select(f => new RecordedPress(f, Platform.PressSource.Script, 0, 0))).OrderBy(p => p.Frame);
-        foreach (var p in presses) edited.Presses.Add(p);
-        for (int i = 0; i < r.Keys.Count; i++) edited.Keys.Add(r.Keys[i]);
-        for (int i = 0; i < r.Holds.Count; i++) edited.Holds.Add(r.Holds[i]);
-        for (int i = 0; i < r.RunStarts.Count; i++) edited.RunStarts.Add(r.RunStarts[i]);
-        for (int i = 0; i < r.RunEnds.Count; i++) edited.RunEnds.Add(r.RunEnds[i]);
-        return ReplayFile.ToText(edited);
-    }
+    string WithTaps(IEnumerable<long> frames) => ReplayFile.ToText(HonestRuns.WithTaps(golden.Recording, frames));
 
     /// <summary>The first steps line split so that one frame in the flight is 1/30 s of real time.</summary>
     string StretchedSteps(string text)

@@ -18,12 +18,30 @@ public sealed record HonestRun(Replay Recording, int Score)
 /// </summary>
 public static class HonestRuns
 {
-    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false)
+    /// <summary><paramref name="r"/> with rocket taps the player never made added in these frames; all else as recorded.</summary>
+    public static Replay WithTaps(Replay r, IEnumerable<long> frames)
+    {
+        var edited = new Replay(r.Simulation, r.Settings, r.Store);
+        for (int i = 0; i < r.Steps.Count; i++)
+            for (int f = 0; f < r.Steps[i].Frames; f++) edited.AddFrame(r.Steps[i].RealStep, r.Steps[i].GameStep);
+        var presses = Enumerable.Range(0, r.Presses.Count).Select(i => r.Presses[i])
+            .Concat(frames.Select(f => new RecordedPress(f, Platform.PressSource.Script, 0, 0))).OrderBy(p => p.Frame);
+        foreach (var p in presses) edited.Presses.Add(p);
+        for (int i = 0; i < r.Keys.Count; i++) edited.Keys.Add(r.Keys[i]);
+        for (int i = 0; i < r.Holds.Count; i++) edited.Holds.Add(r.Holds[i]);
+        for (int i = 0; i < r.RunStarts.Count; i++) edited.RunStarts.Add(r.RunStarts[i]);
+        for (int i = 0; i < r.RunEnds.Count; i++) edited.RunEnds.Add(r.RunEnds[i]);
+        return edited;
+    }
+
+    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false, string? day = null)
     {
         var dir = Directory.CreateTempSubdirectory("orbivane-honest-").FullName;
         try
         {
             var data = Path.Combine(dir, "data");
+            // A daily climb's runs play from the fixed daily store, as --daily plays them.
+            if (day is not null) store ??= prefs => { foreach (var v in DailyStore.Fixed) v.WriteTo(prefs); };
             if (store is not null)
             {
                 Directory.CreateDirectory(data);
@@ -31,7 +49,7 @@ public static class HonestRuns
                 store(prefs);
             }
             // A record folder makes the launch record the runs; the files themselves are not read here.
-            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot });
+            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot, Day = day });
             using var launched = new LaunchedGame(plan, TextWriter.Null);
             var recorder = launched.Session.Recorder!;
             var input = launched.Engine.Input;

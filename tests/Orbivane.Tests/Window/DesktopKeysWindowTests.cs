@@ -237,7 +237,8 @@ public sealed class DesktopKeysWindowTests
                 if (found.Length > 0) return found[0].Trim();
                 Thread.Sleep(100);
             }
-            throw new TimeoutException("the game's window did not appear");
+            var said = input.LastError.Length > 0 ? $" (last from xdotool: {input.LastError})" : "";
+            throw new TimeoutException($"the game's window did not appear within {clock.Elapsed.TotalSeconds:F0} s{said}");
         }
 
         public (int, int) Size(string window)

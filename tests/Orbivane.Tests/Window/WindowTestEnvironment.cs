@@ -183,11 +183,27 @@ public static class WindowTestEnvironment
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = Display;
             using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            // A busy machine can hold a call up; one that hangs is ended and reads as empty, and callers that
+            // wait for something simply ask again.
+            if (!p.WaitForExit(XdoCallLimit))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                p.WaitForExit();
+                LastError = $"xdotool {string.Join(' ', args)} took over {XdoCallLimit.TotalSeconds:F0} s";
+                return "";
+            }
             p.WaitForExit();
-            return output;
+            var err = errors.GetAwaiter().GetResult().Trim();
+            if (err.Length > 0) LastError = $"xdotool {string.Join(' ', args)}: {LastLine(err)}";
+            return output.GetAwaiter().GetResult();
         }
+
+        /// <summary>What the last xdotool call that complained said, for a test's failure message.</summary>
+        public string LastError { get; private set; } = "";
+
+        static readonly TimeSpan XdoCallLimit = TimeSpan.FromSeconds(15);
 
         public void Dispose() => own.Dispose();
     }
@@ -286,11 +302,26 @@ public static class WindowTestEnvironment
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
         if (number is null) return;
-        // A killed server leaves these behind; they would keep the number taken for later runs.
-        foreach (var leftover in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        // A killed server leaves these behind; they would keep the number taken for later runs. A server that
+        // stopped cleanly removed them itself, and the number may already be another server's: its lock file
+        // names that server's PID, and its files are left alone.
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!LockNames(lockFile, process.Id)) return;
+        foreach (var leftover in new[] { lockFile, $"/tmp/.X11-unix/X{number}" })
         {
             try { if (File.Exists(leftover)) File.Delete(leftover); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Whether an X lock file holds <paramref name="pid"/> (it holds the server's PID as text).</summary>
+    static bool LockNames(string lockFile, int pid)
+    {
+        try
+        {
+            return File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out var owner) && owner == pid;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     static string LastLine(string text)

@@ -24,7 +24,7 @@ public sealed class ReplayRecorder
     long _inFrame;
 
     /// <summary>What a load of the play scene starts from; the run's first frame is <c>FramesBefore + 1</c>.</summary>
-    readonly record struct RunBeginning(long FramesBefore, RunDraws Draws, float TimeScale, IReadOnlyList<StoredValue> Store);
+    readonly record struct RunBeginning(long FramesBefore, RunDraws Draws, float TimeScale, IReadOnlyList<StoredValue> Store, Platform.DailyClimb? Daily);
 
     /// <param name="storeAtStart">The whole store as the run found it, taken before the game was made (<see cref="Replay.SnapshotOf"/>).</param>
     public ReplayRecorder(Game game, ReplaySettings settings, IReadOnlyList<StoredValue> storeAtStart)
@@ -52,7 +52,9 @@ public sealed class ReplayRecorder
         // A load at the end of frame n (a restart) begins a run whose first frame is n + 1; one before the
         // first frame begins it at frame 1.
         long before = _inFrame > 0 ? _inFrame : Replay.Frames;
-        _beginnings.Add(new RunBeginning(before, RunDraws.Of(_game.Engine), _game.Engine.Time.TimeScale, Replay.SnapshotOf(_game.Engine.Prefs)));
+        // A daily climb started from the start screen is a run of the day's seed, whatever the launch's was.
+        var daily = _game.Services.GameObject.GetComponent<Progress.DailyClimbs>()?.Playing;
+        _beginnings.Add(new RunBeginning(before, RunDraws.Of(_game.Engine), _game.Engine.Time.TimeScale, Replay.SnapshotOf(_game.Engine.Prefs), daily));
     }
 
     /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
@@ -116,7 +118,9 @@ public sealed class ReplayRecorder
     {
         var start = _beginnings[run.Beginning];
         long first = start.FramesBefore + 1, last = run.GameOverFrame, shift = start.FramesBefore;
-        var cut = new Replay(Replay.Simulation, Replay.Settings with { Scene = BuildOrder.Play, Draws = start.Draws, TimeScale = start.TimeScale }, start.Store);
+        var settings = Replay.Settings with { Scene = BuildOrder.Play, Draws = start.Draws, TimeScale = start.TimeScale };
+        if (start.Daily is { } daily) settings = settings with { Seed = daily.Seed, Day = Platform.DailyClimb.Key(daily.Day) };
+        var cut = new Replay(Replay.Simulation, settings, start.Store);
 
         long runFirst = 1;
         for (int i = 0; i < Replay.Steps.Count && runFirst <= last; i++)

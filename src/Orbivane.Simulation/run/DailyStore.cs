@@ -19,11 +19,31 @@ public static class DailyStore
         StoredValue.Of(Progress.StoredRecord.IsFirstTime.Name, 1),
     };
 
+    /// <summary>
+    /// What a daily climb started in the running game carries over from the player's store: the selected
+    /// skin and the two sound switches. They change what the rocket looks like and what is heard, never
+    /// the field, the draws or the flight.
+    /// </summary>
+    public static IReadOnlyList<string> Carried { get; } =
+        [Progress.StoredRecord.ActiveSkin.Name, Progress.StoredRecord.MusicOn.Name, Progress.StoredRecord.Muted.Name];
+
+    /// <summary>The daily store with the player's <see cref="Carried"/> values (those they have) in it.</summary>
+    public static IReadOnlyList<StoredValue> For(PlayerPrefs own)
+    {
+        var values = new List<StoredValue>(Fixed);
+        foreach (var key in Carried)
+            if (own.HasKey(key)) values.Add(StoredValue.Of(key, own.GetInt(key)));
+        return values;
+    }
+
     /// <summary>How long a start waits for the server's answer before it gives up on today's climb.</summary>
     public static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(10);
 
     /// <summary>A throwaway data folder holding the daily store, signed out when the player signed out on their own device.</summary>
-    public static string Prepare(string player, bool signedOut)
+    public static string Prepare(string player, bool signedOut) => Prepare(player, signedOut, Fixed);
+
+    /// <summary>As <see cref="Prepare(string, bool)"/>, holding <paramref name="values"/> (<see cref="Fixed"/> or <see cref="For"/>).</summary>
+    public static string Prepare(string player, bool signedOut, IReadOnlyList<StoredValue> values)
     {
         string dir;
         try
@@ -35,7 +55,7 @@ public static class DailyStore
             throw new DataDirectoryException(Path.GetTempPath(), e.Message, e);
         }
         using (var prefs = PlayerPrefs.Open(dir, Log.Quiet()))
-            foreach (var value in Fixed) value.WriteTo(prefs);
+            foreach (var value in values) value.WriteTo(prefs);
         // Its first cloud restore counts as done, and a daily climb neither restores nor saves the cloud save:
         // signed in, it only reports its score to the day's board.
         if (signedOut) File.WriteAllText(Path.Combine(dir, GamesService.SignedOutMarker), player + "\n");

@@ -134,7 +134,8 @@ public sealed class DesktopKeysWindowTests
                     WaitForTrace(trace, game, "the new run after Enter", t => t.Phases.Count >= 3 && t.Phases[^1] == "1");
                     steps.Add("Enter on game over");
                     WaitForFrames(trace, game, 90);
-                    for (int i = 0; i < 3; i++) // one at a time: presses of one key in one frame count once
+                    // More, Leaderboards, Daily, then Skins: one at a time, as presses of one key in one frame count once.
+                    for (int i = 0; i < 4; i++)
                     {
                         x.Run("key", "Tab");
                         WaitForFrames(trace, game, 5);

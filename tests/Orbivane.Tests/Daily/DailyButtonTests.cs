@@ -130,7 +130,7 @@ public sealed class DailyButtonTests
         // The start screen's line: the rank on today's board and the time left, hh:mm:ss.
         game.StepUntil(() => game.Daily.RankKnown, "the rank's answer");
         game.Step();
-        var line = game.Play.Progress.DailyButton.Transform.Children.Select(c => c.GameObject.GetComponent<Text>()).First(t => t?.GameObject.Name == "DailyInfo")!.Value;
+        var line = InfoLine(game);
         Assert.Matches(@"^Today #1 · \d\d:[0-5]\d:[0-5]\d$", line);
 
         // The daily run's own recording names the day and its seed, and verifies on the fixed store.
@@ -194,6 +194,34 @@ public sealed class DailyButtonTests
             Assert.Equal(first.Cut.Settings.Draws, run.Cut.Settings.Draws);
             Assert.Equal(first.Cut.Frames, run.Cut.Frames);
         }
+    }
+
+    static string InfoLine(Launch game) =>
+        game.Play.Progress.DailyButton.Transform.Children.Select(c => c.GameObject.GetComponent<Text>()).First(t => t?.GameObject.Name == "DailyInfo")!.Value;
+
+    [Fact]
+    public void The_start_screen_counts_down_to_the_next_climb_and_asks_for_the_new_days_seed_and_rank_when_it_passes()
+    {
+        using var dir = new TempDir();
+        using var game = new Launch(dir, "data", seed: 4);
+        var daily = game.Daily;
+        game.StepUntil(() => daily.Today is not null && daily.RankKnown, "today's climb and rank");
+        var today = daily.Today!;
+        daily.clock = () => today.EndsAt - TimeSpan.FromSeconds(3661);
+        game.Step();
+        Assert.Equal(DailyClimbs.NoRankText + " · 01:01:01", InfoLine(game));
+        daily.clock = () => today.EndsAt - TimeSpan.FromSeconds(1);
+        game.Step();
+        Assert.EndsWith(" · 00:00:01", InfoLine(game));
+
+        // Midnight passes: the next day's climb, drawn for it, and a rank asked for on its board.
+        daily.clock = () => today.EndsAt + TimeSpan.FromSeconds(2);
+        game.StepUntil(() => daily.Today!.Day == today.Day.AddDays(1) && daily.RankKnown, "the next day's climb");
+        game.Step();
+        Assert.Equal(DailyClimbs.NoRankText + " · 23:59:58", InfoLine(game));
+        using var cloud = GamesCloud.Open(dir.File("cloud"), Log.Quiet());
+        Assert.Equal(cloud.DailySeed(today.Day.AddDays(1)), daily.Today!.Seed);
+        Assert.NotEqual(today.Seed, daily.Today!.Seed);
     }
 
     public static TheoryData<string> NoSeed => new() { "cloud unusable", "server closed" };

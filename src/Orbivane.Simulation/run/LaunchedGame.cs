@@ -141,7 +141,9 @@ public sealed class LaunchedGame : IDisposable
             : options.Headless || options.Soak is not null ? null
             : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
         if (LastRun is not null) Opened(LastRun);
-        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        // With a server every run is sent for verification, so it is recorded (a soak's endless runs are not).
+        bool verifying = options.Server is not null && replay is null && options.Soak is null;
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && !verifying && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
@@ -184,6 +186,7 @@ public sealed class LaunchedGame : IDisposable
         // Made before the first load, so the recording sees the first run's beginning too.
         var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
         if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
+        if (recorder is not null && verifying) Progress.VerifiedReports.Attach(Game, recorder);
         Game.Start(plan.Scene);
 
         Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)

@@ -54,13 +54,14 @@ public sealed class DailyButtonTests
             }
         }
 
-        /// <summary>Taps every 45 frames until the game over (the same input in every launch).</summary>
+        /// <summary>The built-in player flies until the game over (the same input wherever the field is the same).</summary>
         public int FlyToGameOver()
         {
-            for (int frame = 0; !Play.Manager.IsGameOver; frame++)
+            var pilot = new Autopilot(Game.Engine, Game.Game);
+            for (int frame = 1; !Play.Manager.IsGameOver; frame++)
             {
-                Assert.True(frame < 40_000, "no game over");
-                if (frame % 45 == 0) Host.Tap();
+                Assert.True(frame < 60_000, "no game over");
+                pilot.BeforeFrame(frame);
                 Step();
             }
             return Play.Manager.CurrentScore;
@@ -187,6 +188,7 @@ public sealed class DailyButtonTests
             runs.Add((who, cut, score, File.ReadAllText(dir.File(who + ".csv"))));
         }
         var first = runs[0];
+        Assert.True(first.Score > 20 && first.Cut.Frames > 600, $"the daily run climbed to {first.Score} in {first.Cut.Frames} frames: too short to show the field");
         foreach (var run in runs.Skip(1))
         {
             Assert.True(first.Score == run.Score, $"{run.Who} scored {run.Score}, {first.Who} {first.Score}");

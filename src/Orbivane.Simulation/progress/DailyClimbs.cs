@@ -32,9 +32,6 @@ public sealed class DailyClimbs : Behaviour
     public const string NoRankText = "No score today";
     public const string SignedOutRankText = "Sign in for your rank";
 
-    /// <summary>Salt of the effects' draws, as the engine seeds them from a launch's seed.</summary>
-    const ulong EffectsSalt = 0x5EEDEFFECUL;
-
     public GooglePlayServices services = null!;
     public GamesService client = null!;
 
@@ -60,7 +57,7 @@ public sealed class DailyClimbs : Behaviour
     public GameObject? startScreen;
 
     sealed record Ready(DailyClimb Climb, string Dir, PlayerPrefs Prefs);
-    sealed record Active(DailyClimb Climb, string Dir, PlayerPrefs Prefs, PlayerPrefs Own, RngState OwnDraws, RngState OwnEffects);
+    sealed record Active(DailyClimb Climb, string Dir, PlayerPrefs Prefs, PlayerPrefs Own, RngState OwnDraws, RngState OwnEffects, DateOnly? OwnDay);
 
     Ready? _ready;
     Active? _active;
@@ -222,7 +219,7 @@ public sealed class DailyClimbs : Behaviour
             Engine.UsePrefs(active.Own);
             Engine.Random.State = active.OwnDraws;
             Engine.EffectsRandom.State = active.OwnEffects;
-            services.dailyDay = null;
+            services.dailyDay = active.OwnDay;
             Log.Write($"Daily climb of {DailyClimb.Key(active.Climb.Day)} over: back on the player's store");
             Close(active.Prefs, active.Dir, wait: false);
         }
@@ -235,10 +232,9 @@ public sealed class DailyClimbs : Behaviour
             return;
         }
         var own = Engine.UsePrefs(ready.Prefs);
-        _active = new Active(ready.Climb, ready.Dir, ready.Prefs, own, Engine.Random.State, Engine.EffectsRandom.State);
+        _active = new Active(ready.Climb, ready.Dir, ready.Prefs, own, Engine.Random.State, Engine.EffectsRandom.State, services.dailyDay);
         // The same draws for everyone: those of a launch on the day's seed.
-        Engine.Random.Reseed(ready.Climb.Seed);
-        Engine.EffectsRandom.Reseed(ready.Climb.Seed ^ EffectsSalt);
+        DailyStore.StartDraws(Engine, ready.Climb.Seed);
         services.dailyDay = ready.Climb.Day;
         Started++;
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Daily climb of {DailyClimb.Key(ready.Climb.Day)} on seed {ready.Climb.Seed}"));

@@ -36,6 +36,39 @@ public static class DailyStore
         return values;
     }
 
+    /// <summary>Salt of the effects' draws, as the engine seeds them from a launch's seed.</summary>
+    public const ulong EffectsSalt = 0x5EEDEFFECUL;
+
+    /// <summary>
+    /// Where a daily run's draws start: those of a launch on the day's seed, at every load of its play scene
+    /// (after an opening, after a restart, from the start screen's Daily button alike), so every try of the
+    /// day flies the same field.
+    /// </summary>
+    public static RunDraws DrawsOf(ulong seed) => new(new Rng(seed).State, new Rng(seed ^ EffectsSalt).State);
+
+    /// <summary>Sets the engine's draws to where a daily run on <paramref name="seed"/> starts (<see cref="DrawsOf"/>).</summary>
+    public static void StartDraws(Engine engine, ulong seed)
+    {
+        var draws = DrawsOf(seed);
+        engine.Random.State = draws.Game;
+        engine.EffectsRandom.State = draws.Effects;
+    }
+
+    /// <summary>
+    /// Why a daily run's own recording is not a run of the day's climb on <paramref name="seed"/>: its field
+    /// is not built from the day's draws, or its store holds more than the daily store and the carried
+    /// values; null when it is.
+    /// </summary>
+    public static string? Refusal(Replay run, ulong seed)
+    {
+        if (run.Settings.Draws is { } draws && draws.Game != DrawsOf(seed).Game)
+            return "the run does not start from the day's draws: its field is not the day's climb";
+        foreach (var value in run.Store)
+            if (!Fixed.Any(f => f.Key == value.Key) && !Carried.Contains(value.Key))
+                return $"the daily climb's store holds \"{ShownText.Of(value.Key)}\"; a daily run starts from the fixed daily store";
+        return null;
+    }
+
     /// <summary>How long a start waits for the server's answer before it gives up on today's climb.</summary>
     public static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(10);
 

@@ -176,7 +176,16 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
-        if (DailyClimb.ParseKey(options.Day) is { } dailyDay) Game.Services.dailyDay = dailyDay;
+        if (DailyClimb.ParseKey(options.Day) is { } dailyDay && Seed is { } daySeed)
+        {
+            Game.Services.dailyDay = dailyDay;
+            // Every load of the play scene starts from the day's draws, before the recorder notes them: a
+            // restart tries the same field again, and a replay of the day builds it the same way.
+            Engine.Scenes.Loading += index =>
+            {
+                if (index == BuildOrder.Play) DailyStore.StartDraws(Engine, daySeed);
+            };
+        }
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;

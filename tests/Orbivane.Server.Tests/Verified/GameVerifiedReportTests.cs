@@ -79,7 +79,7 @@ public sealed class GameVerifiedReportTests
         {
             Host.Tap();
             Step(10);
-            Play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, 400.5f, 0f);
+            Play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, 4000.5f, 0f);
             for (int frame = 0; !Play.Manager.IsGameOver; frame++)
             {
                 Assert.True(frame < 6000, "no game over after the teleport");

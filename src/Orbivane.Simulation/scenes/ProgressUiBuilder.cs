@@ -89,7 +89,7 @@ public static class ProgressUiBuilder
         var widget = button.AddComponent<Frontend.DailyButton>();
         button.AddComponent<Button>().AddListener(widget.Press);
         f.Label(button, "DailyButton Caption", "Daily", Top, new Vector2(0, -17), new Vector2(236, 32), 28, Palette.TextMain);
-        var info = f.Label(button, "DailyInfo", "", Bottom, new Vector2(0, 13), new Vector2(228, 24), 18, Palette.TextDim);
+        var info = f.Label(button, "DailyInfo", "", Bottom, new Vector2(0, 13), new Vector2(228, 24), 18, Palette.TextMain);
         info.ShrinkToFit = true;
         widget.daily = services.GameObject.GetComponent<DailyClimbs>()!;
         widget.info = info;

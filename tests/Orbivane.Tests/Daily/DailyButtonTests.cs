@@ -141,6 +141,16 @@ public sealed class DailyButtonTests
         Assert.Equal(game.Daily.Today!.Seed, cut.Settings.Seed);
         var verdict = RunVerifier.Verify(RunRecording.Encode(cut), score, DailyStore.Fixed);
         Assert.True(verdict.Accepted, verdict.ToString());
+        // The game-over panel's Replay shows that run's own recording, with the panel coming up after it:
+        // the whole recording can't be played again past a climb whose seed the service gave.
+        Assert.True(recorder.HadDailyStart);
+        var watched = recorder.CutRun(recorder.Finished.Single(), Replay.LastRunTailFrames);
+        Assert.True(watched.Frames > cut.Frames);
+        ReplayFile.Write(watched, dir.File("watched.rep"));
+        CliOk("--headless", "--replay", dir.File("watched.rep"), "--last-run", "--report", dir.File("watched.json"));
+        var report = File.ReadAllText(dir.File("watched.json"));
+        Assert.Contains($"\"gameOverFrame\": {cut.Frames}", report);
+        Assert.Contains($"\"score\": {score}", report);
         // The next run is an ordinary one again.
         game.Host.Tap();
         game.Step(2);

@@ -88,6 +88,12 @@ public sealed class DailyClimbs : Behaviour
     /// <summary>The rank is asked for again (a scene load after a game over may find it moved).</summary>
     public void RankStale() => RankKnown = false;
 
+    /// <summary>A verified report's verdict came: a daily climb's may have moved the rank on the day's board.</summary>
+    public void OnVerified(GamesOutbox.VerifiedRun run, VerifiedSubmission verdict)
+    {
+        if (verdict.Accepted) RankStale();
+    }
+
     void AskToday(DateTimeOffset at, Action<DailyClimb?>? then)
     {
         if (_askingToday && then is null) return;
@@ -255,6 +261,7 @@ public sealed class DailyClimbs : Behaviour
     protected override void OnDestroy()
     {
         _destroyed = true;
+        client.VerifiedAnswered -= OnVerified;
         if (_active is { } active)
         {
             _active = null;

@@ -113,6 +113,7 @@ public static class ServicesObject
         daily.services = services;
         daily.client = client;
         engine.Scenes.Loading += daily.OnLoading;
+        client.VerifiedAnswered += daily.OnVerified;
         return services;
     }
 

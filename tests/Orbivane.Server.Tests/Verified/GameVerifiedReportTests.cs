@@ -210,5 +210,10 @@ public sealed class GameVerifiedReportTests
         Assert.Equal(score, await Best(host, DailyClimb.Board(Board, today), "cy"));
         Assert.Null(await Best(host, Board, "cy"));
         Assert.Contains(device.Log.Recent, l => l.StartsWith($"Verified report: a score of {score} on {Board} accepted", StringComparison.Ordinal));
+        // The verdict moved the start screen's rank: asked again, it is the day's first place.
+        device.Restart();
+        device.Settle();
+        Assert.True(daily.RankKnown);
+        Assert.Equal(1, daily.Rank?.Rank);
     }
 }

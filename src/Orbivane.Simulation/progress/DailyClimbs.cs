@@ -67,6 +67,9 @@ public sealed class DailyClimbs : Behaviour
     /// <summary>How long a question that failed waits before it is asked again.</summary>
     public const double RetrySeconds = 30;
 
+    /// <summary>How long an answer of a day that has ended on our clock waits before today's climb is asked for again.</summary>
+    public const double StaleRetrySeconds = 5;
+
     /// <summary>The wall clock (UTC): the day's end is read against it.</summary>
     public Func<DateTimeOffset> clock = () => DateTimeOffset.UtcNow;
 
@@ -106,6 +109,9 @@ public sealed class DailyClimbs : Behaviour
             {
                 if (Today is null || Today.Day != climb.Day) (Rank, RankKnown) = (null, false);
                 Today = climb;
+                // A server whose clock is a moment behind ours still hands out the day that just ended: asked
+                // again shortly, not every frame.
+                if (climb.EndsAt <= clock()) _retryAt = Time.RealTime + StaleRetrySeconds;
             }
             else _retryAt = Time.RealTime + RetrySeconds;
             then?.Invoke(status == GamesStatus.Success ? climb : null);

@@ -216,4 +216,36 @@ public sealed class GameVerifiedReportTests
         Assert.True(daily.RankKnown);
         Assert.Equal(1, daily.Rank?.Rank);
     }
+
+    [Fact]
+    public async Task A_server_whose_clock_is_a_moment_behind_is_asked_for_the_new_day_every_few_seconds_not_every_frame()
+    {
+        var serverClock = new SetClock(new DateTimeOffset(2026, 12, 25, 23, 59, 50, TimeSpan.Zero));
+        await using var host = await TestServerHost.StartAsync("sqlite", clock: serverClock);
+        using var dir = new TempFolder();
+        using var device = new Device(host, Path.Combine(dir.Path, "di"), "di", new Switch());
+        var daily = device.Game.Services.GetComponent<DailyClimbs>()!;
+        daily.clock = () => serverClock.Now;
+        device.Settle();
+        Assert.Equal(new DateOnly(2026, 12, 25), daily.Today!.Day);
+
+        // Our clock passes midnight two seconds before the server's does.
+        daily.clock = () => new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
+        long before = device.Games.Requests;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                device.Step();
+                if (device.Games.InFlight > 0) Thread.Sleep(1);
+            }
+        }
+        Frames(600);   // ten seconds of the game's clock
+        Assert.InRange(device.Games.Requests - before, 1, 3);
+        Assert.Equal(new DateOnly(2026, 12, 25), daily.Today!.Day);
+        serverClock.Now = new DateTimeOffset(2026, 12, 26, 0, 0, 1, TimeSpan.Zero);
+        Frames(400);
+        device.Settle();
+        Assert.Equal(new DateOnly(2026, 12, 26), daily.Today!.Day);
+    }
 }

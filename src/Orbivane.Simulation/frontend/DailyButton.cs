@@ -6,7 +6,7 @@ namespace Orbivane.Frontend;
 /// <summary>
 /// The start screen's Daily button and its line of today: the rank on the day's board and the time until
 /// the next climb, redrawn when the second changes. In a daily climb's own start screen the subtitle
-/// names the day.
+/// names the day, and its game-over panel offers no rewarded ad.
 /// </summary>
 public sealed class DailyButton : Behaviour
 {
@@ -14,6 +14,8 @@ public sealed class DailyButton : Behaviour
     public Text info = null!;
     public Text subtitle = null!;
     public GameObject startScreen = null!;
+    /// <summary>The game-over panel's rewarded ad.</summary>
+    public GameObject? adButton;
 
     long _shownSecond = long.MinValue;
     bool _shownKnown, _shownSigned;
@@ -22,7 +24,12 @@ public sealed class DailyButton : Behaviour
     protected override void Start()
     {
         daily.RankStale();
-        if (daily.Playing is { } climb) subtitle.Value = "today's climb, " + DailyClimb.Key(climb.Day);
+        if (daily.services.dailyDay is { } day)
+        {
+            subtitle.Value = "today's climb, " + DailyClimb.Key(day);
+            // Tokens earned in a daily climb stay in its throwaway store: no ad offers more of them.
+            adButton?.SetActive(false);
+        }
         Redraw();
     }
 

@@ -113,6 +113,7 @@ public sealed class DailyButtonTests
         int score = game.FlyToGameOver();
         game.StepUntil(() => game.Play.Ui.GameOverPanel.ActiveInHierarchy, "the game-over panel");
         game.Step(30);
+        Assert.False(game.Play.Frontend.ShowAdButton.ActiveInHierarchy, "a rewarded ad offered tokens the daily store would throw away");
         Assert.NotSame(own, game.Engine.Prefs);   // the game-over panel is still the daily run's
         game.Host.Click(game.Play.Ui.GameOverPanel.Transform.Children.First(c => c.GameObject.Name == "RestartButton").GameObject);
         game.StepUntil(() => game.Daily.Playing is null, "the way back from the daily climb");
@@ -152,6 +153,7 @@ public sealed class DailyButtonTests
         Assert.Contains($"\"gameOverFrame\": {cut.Frames}", report);
         Assert.Contains($"\"score\": {score}", report);
         // The next run is an ordinary one again.
+        Assert.True(game.Play.Frontend.ShowAdButton.ActiveSelf);
         game.Host.Tap();
         game.Step(2);
         Assert.False(game.Play.Player.isWaiting);

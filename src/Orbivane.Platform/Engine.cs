@@ -54,7 +54,20 @@ public sealed class Engine : IDisposable
     /// <summary>Draws for looks only (particles), kept apart so effects never change the game's draws.</summary>
     public Rng EffectsRandom { get; }
     public Log Log { get; }
-    public PlayerPrefs Prefs { get; }
+    /// <summary>The store the game reads and writes: the player's own, or for a while another one (<see cref="UsePrefs"/>).</summary>
+    public PlayerPrefs Prefs { get; private set; }
+
+    /// <summary>
+    /// Puts another store in the place of the current one (between scene loads: a scene reads the store it
+    /// was built on) and returns the one it replaced, which stays open for its owner to use or close.
+    /// </summary>
+    public PlayerPrefs UsePrefs(PlayerPrefs prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        var before = Prefs;
+        Prefs = prefs;
+        return before;
+    }
     public Screen Screen { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }

@@ -31,6 +31,7 @@ public sealed class GamesService
     readonly string _reportPrefix;
     readonly GamesOutbox? _outbox;
     bool _flushing;
+    bool _sendingVerified, _verifiedRetryDue;
 
     /// <summary>The embedded service on a cloud database (null: unreachable).</summary>
     public GamesService(Engine engine, GamesCloud? cloud, GamesServiceOptions options)
@@ -163,6 +164,7 @@ public sealed class GamesService
         if (_backend is not null) Player = _backend.Player;
         if (_outbox is null) return;
         SendOutbox();
+        SendVerified();
         if (_outbox.SaveOwed)
         {
             _outbox.OweSave(false);
@@ -208,8 +210,85 @@ public sealed class GamesService
             // Kept for later when the server could not be reached (or not signed in to yet), with its key.
             if (_outbox is not null && (Unreachable(status) || (status == GamesStatus.AuthenticationError && !IsSignedIn && !_signedOutHere)))
                 _outbox.Add(board, value, key);
-            else if (status == GamesStatus.Success) SendOutbox();
+            else if (status == GamesStatus.Success)
+            {
+                SendOutbox();
+                SendVerified();
+            }
             done?.Invoke(status == GamesStatus.Success);
+        });
+    }
+
+    // ------------------------------------------------------------------ verified reports
+
+    /// <summary>How long a run kept for verification waits before it is sent again while the server is out of reach or busy.</summary>
+    public const double VerifiedRetrySeconds = 30;
+
+    /// <summary>Raised on the main thread with each verified report's verdict (accepted, or refused with the server's reason).</summary>
+    public event Action<GamesOutbox.VerifiedRun, VerifiedSubmission>? VerifiedAnswered;
+
+    /// <summary>Whether this service sends verified reports: only an online server verifies runs.</summary>
+    public bool VerifiesRuns => _outbox is not null;
+
+    /// <summary>
+    /// With a server: sends a run's own compressed recording with its score to the board's verified route. The
+    /// runs go one at a time, in the order they were played, from the outbox, which keeps them on disk until
+    /// the server has judged them; the verdict is logged in one line on the main thread. A run the server has
+    /// already taken (its run hash) counts as judged, so a run sent again never counts twice. The embedded
+    /// service ignores it (its boards take the plain reports).
+    /// </summary>
+    public void ReportVerified(string board, int score, byte[] recording)
+    {
+        if (_outbox is null) return;
+        if (_outbox.Verified.Count >= GamesOutbox.MaxVerified)
+            _engine.Log.Write($"Verified report: the oldest of {GamesOutbox.MaxVerified} runs kept for the server was dropped");
+        if (!_outbox.AddVerified(new GamesOutbox.VerifiedRun(board, score, recording))) return;
+        SendVerified();
+    }
+
+    /// <summary>A verdict that does not judge the run: no answer, not signed in, a busy or failing server. The run is sent again later.</summary>
+    static bool NotJudged(VerifiedSubmission verdict) => verdict.HttpStatus is null or 401 or 408 or 429 or >= 500;
+
+    /// <summary>Sends the oldest run kept for verification, and the next once its verdict is in.</summary>
+    void SendVerified()
+    {
+        if (_outbox is null || _sendingVerified || !IsSignedIn || _outbox.Verified.Count == 0) return;
+        _sendingVerified = true;
+        var head = _outbox.Verified[0];
+        var fault = Draw();
+        VerifiedSubmission? answer = null;
+        var what = $"verified report of {head.Score.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {head.Board}";
+        Deliver(what, fault, async b =>
+        {
+            answer = await b.SubmitVerified(head.Board, head.Recording, head.Score);
+            return answer.Status;
+        }, status =>
+        {
+            _sendingVerified = false;
+            var verdict = answer ?? new VerifiedSubmission(status, null, "the server did not answer", 0, 0, 0);
+            if (NotJudged(verdict))
+            {
+                Debug($"{what}: kept for later ({verdict.Reason ?? verdict.Status.ToString()})");
+                if (!_verifiedRetryDue)
+                {
+                    _verifiedRetryDue = true;
+                    _engine.Schedule(VerifiedRetrySeconds, () =>
+                    {
+                        _verifiedRetryDue = false;
+                        SendVerified();
+                    });
+                }
+                return;
+            }
+            _outbox.RemoveVerified(head);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            _engine.Log.Write(verdict.Accepted
+                ? $"Verified report: a score of {head.Score.ToString(inv)} on {head.Board} accepted (best {verdict.Best.ToString(inv)}, rank {verdict.Rank.ToString(inv)})"
+                : verdict.HttpStatus == 409
+                    ? $"Verified report: the run of {head.Score.ToString(inv)} on {head.Board} was taken before"
+                    : $"Verified report: a score of {head.Score.ToString(inv)} on {head.Board} refused ({verdict.Reason})");
+            VerifiedAnswered?.Invoke(head, verdict);
+            SendVerified();
         });
     }
 

@@ -49,6 +49,12 @@ public interface IGamesBackend : IDisposable
 
     /// <summary>Commits if the saved game is still at <paramref name="meta"/>'s version; <see cref="GamesStatus.Conflict"/> when it is not.</summary>
     Task<GamesReply<SavedGameMeta>> CommitSave(SavedGameMeta meta, byte[] data);
+
+    /// <summary>
+    /// Sends a run's own compressed recording with its claimed score to be verified, and the verdict. Only an
+    /// online server verifies runs; the embedded service refuses them (its boards take the plain reports).
+    /// </summary>
+    Task<VerifiedSubmission> SubmitVerified(string board, byte[] recording, int score);
 }
 
 /// <summary>The embedded service: the cloud database in a folder that devices share, signed in by name alone.</summary>
@@ -119,6 +125,9 @@ public sealed class LocalGamesBackend : IGamesBackend
         Task.FromResult(meta.Player != Player ? GamesReply<SavedGameMeta>.Fail(GamesStatus.AuthenticationError)
             : _cloud.TryCommitSave(Player, meta.Name, meta.Version, data) is { } committed ? GamesReply<SavedGameMeta>.Ok(committed)
             : GamesReply<SavedGameMeta>.Fail(GamesStatus.Conflict));
+
+    public Task<VerifiedSubmission> SubmitVerified(string board, byte[] recording, int score) =>
+        Task.FromResult(new VerifiedSubmission(GamesStatus.BadInput, null, "the embedded service verifies no runs", 0, 0, 0));
 
     public void Dispose()
     {

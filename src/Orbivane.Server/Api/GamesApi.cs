@@ -178,6 +178,7 @@ public static class GamesApi
             if (day != today) return Refused(log, account, board, score, 422, $"the run is of the daily climb of {day}; today's climb is {today}");
             var seed = await store.DailySeedAsync(today, Orbivane.Platform.DailyClimb.DrawSeed(), ct);
             if (decoded.Settings.Seed != seed) return Refused(log, account, board, score, 422, $"the run's seed is not the one this server handed out for the climb of {today}");
+            if (DailyStore.Refusal(decoded, seed) is { } notTheDays) return Refused(log, account, board, score, 422, notTheDays);
             scope = DailyScope(today);
             known = DailyStore.Fixed;
         }

@@ -358,8 +358,18 @@ public sealed class GooglePlayServices : Behaviour
 
     // ------------------------------------------------------------------ leaderboards
 
-    /// <summary>Reports a run's score to the score leaderboard; the result is not looked at.</summary>
-    public void ReportScore(int score) => client.ReportScore(dailyDay is { } day ? DailyClimb.Board(scoreLeaderboardId, day) : scoreLeaderboardId, score);
+    /// <summary>
+    /// With a server, a run's score goes by its verified report only (<see cref="VerifiedReports"/>): the
+    /// server's boards then hold what it replayed, and the day's board takes nothing else.
+    /// </summary>
+    public bool verifiedScores;
+
+    /// <summary>Reports a run's score to the score leaderboard (the day's scope in a daily climb); the result is not looked at.</summary>
+    public void ReportScore(int score)
+    {
+        if (verifiedScores) return;
+        client.ReportScore(dailyDay is { } day ? DailyClimb.Board(scoreLeaderboardId, day) : scoreLeaderboardId, score);
+    }
 
     /// <summary>Reports to a board and logs the result, as the level and leaderboard components do; a daily climb's level is not the player's and is not reported.</summary>
     public void ReportAndLog(string board, int score)

@@ -55,7 +55,12 @@ public sealed class LastRunReplay : IDisposable
         var file = Path.Combine(Path.GetTempPath(), $"orbivane-last-run-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{_shows.ToString(CultureInfo.InvariantCulture)}.rep");
         try
         {
-            ReplayFile.Write(recorder.Replay, file);
+            // After a daily climb from the start screen the whole recording can't be played again (its seed
+            // came from the service): the last run's own recording is, with the panel's coming up after it.
+            var shown = recorder.HadDailyStart && recorder.Finished.Count > 0
+                ? recorder.CutRun(recorder.Finished[^1], Replays.Replay.LastRunTailFrames)
+                : recorder.Replay;
+            ReplayFile.Write(shown, file);
             var start = GameProcess.StartInfo();
             // The replay keeps its log in its own throwaway data dir; only what it says is wrong comes back here.
             start.RedirectStandardOutput = true;

@@ -24,7 +24,7 @@ public sealed class ReplayRecorder
     long _inFrame;
 
     /// <summary>What a load of the play scene starts from; the run's first frame is <c>FramesBefore + 1</c>.</summary>
-    readonly record struct RunBeginning(long FramesBefore, RunDraws Draws, float TimeScale, IReadOnlyList<StoredValue> Store);
+    readonly record struct RunBeginning(long FramesBefore, RunDraws Draws, float TimeScale, IReadOnlyList<StoredValue> Store, Platform.DailyClimb? Daily);
 
     /// <param name="storeAtStart">The whole store as the run found it, taken before the game was made (<see cref="Replay.SnapshotOf"/>).</param>
     public ReplayRecorder(Game game, ReplaySettings settings, IReadOnlyList<StoredValue> storeAtStart)
@@ -52,7 +52,9 @@ public sealed class ReplayRecorder
         // A load at the end of frame n (a restart) begins a run whose first frame is n + 1; one before the
         // first frame begins it at frame 1.
         long before = _inFrame > 0 ? _inFrame : Replay.Frames;
-        _beginnings.Add(new RunBeginning(before, RunDraws.Of(_game.Engine), _game.Engine.Time.TimeScale, Replay.SnapshotOf(_game.Engine.Prefs)));
+        // A daily climb started from the start screen is a run of the day's seed, whatever the launch's was.
+        var daily = _game.Services.GameObject.GetComponent<Progress.DailyClimbs>()?.Playing;
+        _beginnings.Add(new RunBeginning(before, RunDraws.Of(_game.Engine), _game.Engine.Time.TimeScale, Replay.SnapshotOf(_game.Engine.Prefs), daily));
     }
 
     /// <summary>Call right before frame <paramref name="frame"/> runs, after every press for it was queued.</summary>
@@ -112,11 +114,23 @@ public sealed class ReplayRecorder
     /// with the draws and the store as that load found them, its frames numbered from 1. It plays (and
     /// verifies) by itself, with no frame of what came before.
     /// </summary>
-    public Replay CutRun(FinishedRun run)
+    /// <summary>
+    /// Whether a daily climb was started from the start screen in this recording. Such a climb's seed came
+    /// from the games service as it answered then, which a replay of the whole recording can't ask again;
+    /// each run's own recording (<see cref="CutRun"/>) still plays as it was.
+    /// </summary>
+    public bool HadDailyStart => _beginnings.Any(b => b.Daily is not null);
+
+    /// <param name="tailFrames">Frames after the game over to keep too (a replay to watch shows the panel coming up); 0 for a run to verify.</param>
+    public Replay CutRun(FinishedRun run, long tailFrames = 0)
     {
         var start = _beginnings[run.Beginning];
-        long first = start.FramesBefore + 1, last = run.GameOverFrame, shift = start.FramesBefore;
-        var cut = new Replay(Replay.Simulation, Replay.Settings with { Scene = BuildOrder.Play, Draws = start.Draws, TimeScale = start.TimeScale }, start.Store);
+        long first = start.FramesBefore + 1, last = Math.Min(Replay.Frames, run.GameOverFrame + Math.Max(0, tailFrames)), shift = start.FramesBefore;
+        // The tail stops before the frame whose end loaded the next scene.
+        if (run.Beginning + 1 < _beginnings.Count) last = Math.Max(run.GameOverFrame, Math.Min(last, _beginnings[run.Beginning + 1].FramesBefore - 1));
+        var settings = Replay.Settings with { Scene = BuildOrder.Play, Draws = start.Draws, TimeScale = start.TimeScale };
+        if (start.Daily is { } daily) settings = settings with { Seed = daily.Seed, Day = Platform.DailyClimb.Key(daily.Day) };
+        var cut = new Replay(Replay.Simulation, settings, start.Store);
 
         long runFirst = 1;
         for (int i = 0; i < Replay.Steps.Count && runFirst <= last; i++)
@@ -144,7 +158,7 @@ public sealed class ReplayRecorder
         foreach (var h in changes) cut.Holds.Add(h with { Frame = h.Frame - shift });
         for (int i = 0; i < Replay.RunStarts.Count; i++)
             if (Replay.RunStarts[i] is var s && s >= first && s <= last) cut.RunStarts.Add(s - shift);
-        cut.RunEnds.Add(last - shift);
+        cut.RunEnds.Add(run.GameOverFrame - shift);
         return cut;
     }
 }

@@ -13,5 +13,5 @@ namespace Orbivane.Replays;
 /// </remarks>
 public static class SimulationVersion
 {
-    public const int Current = 2;
+    public const int Current = 3;
 }

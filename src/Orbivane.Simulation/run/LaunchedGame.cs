@@ -141,7 +141,9 @@ public sealed class LaunchedGame : IDisposable
             : options.Headless || options.Soak is not null ? null
             : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
         if (LastRun is not null) Opened(LastRun);
-        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        // With a server every run is sent for verification, so it is recorded (a soak's endless runs are not).
+        bool verifying = options.Server is not null && replay is null && options.Soak is null;
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && !verifying && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
@@ -174,7 +176,16 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
-        if (DailyClimb.ParseKey(options.Day) is { } dailyDay) Game.Services.dailyDay = dailyDay;
+        if (DailyClimb.ParseKey(options.Day) is { } dailyDay && Seed is { } daySeed)
+        {
+            Game.Services.dailyDay = dailyDay;
+            // Every load of the play scene starts from the day's draws, before the recorder notes them: a
+            // restart tries the same field again, and a replay of the day builds it the same way.
+            Engine.Scenes.Loading += index =>
+            {
+                if (index == BuildOrder.Play) DailyStore.StartDraws(Engine, daySeed);
+            };
+        }
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
@@ -184,6 +195,7 @@ public sealed class LaunchedGame : IDisposable
         // Made before the first load, so the recording sees the first run's beginning too.
         var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
         if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
+        if (recorder is not null && verifying) Progress.VerifiedReports.Attach(Game, recorder);
         Game.Start(plan.Scene);
 
         Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)

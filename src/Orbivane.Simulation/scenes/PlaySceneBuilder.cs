@@ -79,6 +79,7 @@ public static class PlaySceneBuilder
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
         var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);
+        progress.DailyButton.GetComponent<DailyButton>()!.adButton = frontend.ShowAdButton;
 
         // The end of a run: a flash over the field, then "New best!" and the earnings counting up.
         var uiFactory = new UiFactory(engine);

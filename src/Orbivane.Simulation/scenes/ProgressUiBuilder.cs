@@ -19,7 +19,8 @@ public sealed record ProgressUi(
     GameObject LeaderboardButton,
     GameObject GameOverLeaderboardButton,
     GameObject SignInButton,
-    GameObject SignOutButton);
+    GameObject SignOutButton,
+    GameObject DailyButton);
 
 public static class ProgressUiBuilder
 {
@@ -40,7 +41,9 @@ public static class ProgressUiBuilder
         var start = ui.StartScreen;
         f.Label(start, "StartLevelCaption", "LEVEL", Center, new Vector2(-50, 50), new Vector2(100, 36), 26, Palette.TextDim);
         var levelText2 = f.Label(start, "StartLevelText", "0", Center, new Vector2(45, 50), new Vector2(90, 40), 32, Palette.TextMain, TextAlign.Left);
-        var board = LeaderboardButton(f, start, "LeaderboardButton", Bottom, new Vector2(0, 190));
+        // The leaderboards and today's climb side by side, over the row of menu buttons.
+        var board = LeaderboardButton(f, start, "LeaderboardButton", Bottom, new Vector2(-125, 190));
+        var daily = DailyButton(f, start, services);
 
         // Game-over panel: the run's experience, the level and the progress to the next one.
         var over = ui.GameOverPanel;
@@ -72,7 +75,27 @@ public static class ProgressUiBuilder
         manager.googlePlayServices = services;
         manager.levelSystem = level;
 
-        return new ProgressUi(level, levelText, levelText2, slider, fill, xpAfter, lvlAfter, board, overBoard, signIn, signOut);
+        return new ProgressUi(level, levelText, levelText2, slider, fill, xpAfter, lvlAfter, board, overBoard, signIn, signOut, daily);
+    }
+
+    /// <summary>
+    /// The Daily button: its caption over a small line with today's rank and the time until the next climb.
+    /// A button like every other, so the keys and the focus ring reach it.
+    /// </summary>
+    static GameObject DailyButton(UiFactory f, GameObject start, GooglePlayServices services)
+    {
+        var size = new Vector2(240, 60);
+        var button = f.Box(start, "DailyButton", Bottom, new Vector2(125, 190), size, Palette.Button);
+        var widget = button.AddComponent<Frontend.DailyButton>();
+        button.AddComponent<Button>().AddListener(widget.Press);
+        f.Label(button, "DailyButton Caption", "Daily", Top, new Vector2(0, -17), new Vector2(236, 32), 28, Palette.TextMain);
+        var info = f.Label(button, "DailyInfo", "", Bottom, new Vector2(0, 13), new Vector2(228, 24), 18, Palette.TextMain);
+        info.ShrinkToFit = true;
+        widget.daily = services.GameObject.GetComponent<DailyClimbs>()!;
+        widget.info = info;
+        widget.startScreen = start;
+        widget.subtitle = start.Transform.Children.Select(c => c.GameObject.GetComponent<Text>()).First(t => t?.GameObject.Name == "Subtitle")!;
+        return button;
     }
 
     /// <summary>A thin bar: a dim track with a fill image that grows from the left.</summary>

@@ -108,6 +108,12 @@ public static class ServicesObject
         toast.textColour = Palette.TextMain;
         toast.stripColour = Palette.Toast;
         if (client.IsOnline) services.prompt = BuildSignInPrompt(f, root, services);
+        // Today's climb: subscribed here, before anything made after the game (a recorder) looks at a load.
+        var daily = root.AddComponent<DailyClimbs>();
+        daily.services = services;
+        daily.client = client;
+        engine.Scenes.Loading += daily.OnLoading;
+        client.VerifiedAnswered += daily.OnVerified;
         return services;
     }
 

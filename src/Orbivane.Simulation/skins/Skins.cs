@@ -59,9 +59,10 @@ public sealed class Skins : Behaviour
         Sprite? sprite;
         if (id == SkinCatalogue.NightcrowId)
         {
-            // One of Nightcrow's looks, drawn anew at every start.
+            // One of Nightcrow's looks, drawn anew at every start from the draws for looks only: a skin never
+            // moves the game's draws, so the field is the same whatever the rocket wears.
             if (Nightcrow.Length == 0) return;
-            sprite = Nightcrow[Random.Range(0, Nightcrow.Length)];
+            sprite = Nightcrow[Engine.EffectsRandom.Range(0, Nightcrow.Length)];
         }
         else sprite = SpriteField(id);
         if (sprite is null) return;

@@ -86,6 +86,52 @@ public sealed class DailyBoardTests
         Assert.Empty(await Lines(http, "2026-12-26"));
     }
 
+    /// <summary>A copy of a recording with other settings or another store, its frames and input as recorded.</summary>
+    static HonestRun Edited(HonestRun run, Func<Orbivane.Replays.ReplaySettings, Orbivane.Replays.ReplaySettings> settings, Func<IReadOnlyList<Orbivane.Replays.StoredValue>, IReadOnlyList<Orbivane.Replays.StoredValue>> store)
+    {
+        var r = run.Recording;
+        var edited = new Orbivane.Replays.Replay(r.Simulation, settings(r.Settings), store(r.Store));
+        for (int i = 0; i < r.Steps.Count; i++)
+            for (int f = 0; f < r.Steps[i].Frames; f++) edited.AddFrame(r.Steps[i].RealStep, r.Steps[i].GameStep);
+        for (int i = 0; i < r.Presses.Count; i++) edited.Presses.Add(r.Presses[i]);
+        for (int i = 0; i < r.Keys.Count; i++) edited.Keys.Add(r.Keys[i]);
+        for (int i = 0; i < r.Holds.Count; i++) edited.Holds.Add(r.Holds[i]);
+        for (int i = 0; i < r.RunStarts.Count; i++) edited.RunStarts.Add(r.RunStarts[i]);
+        for (int i = 0; i < r.RunEnds.Count; i++) edited.RunEnds.Add(r.RunEnds[i]);
+        return run with { Recording = edited };
+    }
+
+    /// <summary>
+    /// A daily run on today's seed that is still not today's climb: its field built from other draws (a
+    /// player who picked an easier field), or its store holding more than the daily store carries.
+    /// </summary>
+    [Theory]
+    [InlineData("the draws of another field", "does not start from the day's draws")]
+    [InlineData("a store holding a level", "the daily climb's store holds \"level\"")]
+    [InlineData("a store holding tokens", "the daily climb's store holds \"tokens\"")]
+    public async Task A_daily_run_off_the_days_draws_or_store_is_refused_and_the_days_board_stays_empty(string forgery, string reason)
+    {
+        await using var host = await TestServerHost.StartAsync("sqlite");
+        using var http = host.Client();
+        var alice = await Register(http, "alice");
+        var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
+        var honest = HonestRuns.Play(today.Seed, runs: 1, tapsPerRun: 150, tapEvery: 10, day: today.Day)[0];
+        Assert.Equal(Orbivane.Run.DailyStore.DrawsOf(today.Seed), honest.Recording.Settings.Draws);
+        var forged = forgery switch
+        {
+            "the draws of another field" => Edited(honest, s => s with { Draws = Orbivane.Run.DailyStore.DrawsOf(today.Seed ^ 1) }, v => v),
+            "a store holding a level" => Edited(honest, s => s, v => [.. v, Orbivane.Replays.StoredValue.Of(GamesApi.LevelKey, 30)]),
+            "a store holding tokens" => Edited(honest, s => s, v => [.. v, Orbivane.Replays.StoredValue.Of(StoredRecord.Tokens.Name, 999)]),
+            _ => throw new ArgumentException(forgery),
+        };
+        Assert.Contains(reason, await Refusal(await Submit(http, alice, "alice", forged)));
+        Assert.Empty(await Lines(http, today.Day));
+        // The honest run of the same climb is taken.
+        using (var accepted = await Submit(http, alice, "alice", honest))
+            Assert.True(accepted.IsSuccessStatusCode, await accepted.Content.ReadAsStringAsync());
+        Assert.Equal([$"1 alice {honest.Score}"], await Lines(http, today.Day));
+    }
+
     [Theory]
     [InlineData("yesterday")]
     [InlineData("2026-02-30")]

@@ -140,7 +140,7 @@ public sealed class CheatTests(GoldenRun golden) : IClassFixture<GoldenRun>
     [InlineData("taps added in the flight", "the replay")]
     [InlineData("a stretched real-time step", "real step 0.033333335 s is not the fixed step of 0.016666668 s")]
     [InlineData("a changed seed", "the replay")]
-    [InlineData("a recording of another simulation version", "was recorded by simulation version 3; this game runs simulation version 2")]
+    [InlineData("a recording of another simulation version", "was recorded by simulation version 4; this game runs simulation version 3")]
     [InlineData("a recording of the old format", "has the old format 1")]
     [InlineData("a whole game's recording instead of one run's", "does not say where the draws stood at its start")]
     [InlineData("a run longer than the cap", "holds 108001 frames; a run of at most 108000 (30 minutes) is verified")]

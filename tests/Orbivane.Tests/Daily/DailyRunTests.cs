@@ -107,7 +107,7 @@ public sealed class DailyRunTests
         Store(dir.File("data"), level: 30, tokens: 999, skin: 3);
         // Today's seed is drawn at random; this run needs one whose climb the autopilot ends in time.
         FixTodaysSeed(dir.File("cloud"), 7);
-        CliOk("--headless", "--daily", "--autopilot", "--frames", "8000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
+        CliOk("--headless", "--daily", "--autopilot", "--frames", "20000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
         Assert.Contains("\"gameOver\": true", File.ReadAllText(dir.File("r.json")));
         var today = DailyClimb.DayOf(DateTimeOffset.UtcNow);
         long best;

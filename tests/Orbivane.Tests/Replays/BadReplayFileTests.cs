@@ -79,7 +79,7 @@ public sealed class BadReplayFileTests
     [InlineData("newer format", "has format 3; this game plays format 2")]
     [InlineData("old format", "has the old format 1, which names the game build that recorded it and replays only on that build")]
     [InlineData("format not a number", "line 1: 'one' is not a format version")]
-    [InlineData("other simulation", "was recorded by simulation version 999; this game runs simulation version 2")]
+    [InlineData("other simulation", "was recorded by simulation version 999; this game runs simulation version 3")]
     [InlineData("simulation not a number", "'v1' is not a simulation version")]
     [InlineData("draws not hex", "'1,2,3,x' is not a draw state (four words in hex)")]
     [InlineData("draws of zeros", "a draw state of all zeros is none the game can be in")]

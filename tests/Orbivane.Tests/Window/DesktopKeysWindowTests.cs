@@ -134,7 +134,8 @@ public sealed class DesktopKeysWindowTests
                     WaitForTrace(trace, game, "the new run after Enter", t => t.Phases.Count >= 3 && t.Phases[^1] == "1");
                     steps.Add("Enter on game over");
                     WaitForFrames(trace, game, 90);
-                    for (int i = 0; i < 3; i++) // one at a time: presses of one key in one frame count once
+                    // More, Leaderboards, Daily, then Skins: one at a time, as presses of one key in one frame count once.
+                    for (int i = 0; i < 4; i++)
                     {
                         x.Run("key", "Tab");
                         WaitForFrames(trace, game, 5);
@@ -170,6 +171,69 @@ public sealed class DesktopKeysWindowTests
                 if (Math.Abs(r - 30) < 20 && Math.Abs(g - 144) < 20 && Math.Abs(b - 255) < 20) highlight++;
             }
         Assert.True(highlight > 200, $"no skin page on screen ({highlight} highlight pixels)");
+    }
+
+    /// <summary>
+    /// The start screen's Daily button, clicked for real: today's climb starts in the window on the seed the
+    /// games service drew for the day, and Space then launches its rocket.
+    /// </summary>
+    [SkippableFact]
+    public void A_click_on_Daily_starts_todays_climb_in_the_window()
+    {
+        using var own = WindowTestEnvironment.StartRealInput();
+        var env = own.Environment;
+        using var dir = new TempDir();
+        var steps = new List<string>();
+        string? failure = null;
+        var trace = dir.File("trace.csv");
+        var logFile = Path.Combine(dir.File("data"), Orbivane.Run.LaunchedGame.LogFileName);
+        string? started = null;
+
+        var run = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--seed", "0", "--frames", "20000", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"),
+                "--service-latency", "0", "--player", "alice", "--trace", trace },
+            env, TimeSpan.FromSeconds(90), game =>
+            {
+                var x = new Xdotool(own);
+                try
+                {
+                    string window = x.WaitForWindow("^Orbivane$", game);
+                    x.Run("mousemove", "--window", window, "5", "5");
+                    WaitForTrace(trace, game, "the first frames", t => t.Frames > 90);
+                    x.Run("mousemove", "--window", window, "395", "770", "mousedown", "1"); // Daily, beside Leaderboards
+                    WaitForFrames(trace, game, 10);
+                    x.Run("mouseup", "1");
+                    x.Run("mousemove", "--window", window, "5", "5");
+                    steps.Add("Daily");
+                    var clock = Stopwatch.StartNew();
+                    while (started is null && clock.Elapsed < StepLimit && !game.HasExited)
+                    {
+                        Thread.Sleep(50);
+                        if (!File.Exists(logFile)) continue;
+                        using var read = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                        started = new StreamReader(read).ReadToEnd().Split('\n').FirstOrDefault(l => l.Contains("Daily climb of ", StringComparison.Ordinal));
+                    }
+                    if (started is null) throw new TimeoutException("no daily climb started after the click");
+                    steps.Add("started");
+                    WaitForFrames(trace, game, 30);
+                    x.Run("key", "space");
+                    WaitForTrace(trace, game, "the daily rocket's launch", t => t.FlyingSinceLastLoad);
+                    steps.Add("Space");
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        var today = Orbivane.Platform.DailyClimb.DayOf(DateTimeOffset.UtcNow);
+        using var cloud = Orbivane.Platform.GamesCloud.Open(dir.File("cloud"), Orbivane.Platform.Log.Quiet());
+        Assert.EndsWith($"Daily climb of {Orbivane.Platform.DailyClimb.Key(today)} on seed {cloud.DailySeed(today)}", started!.TrimEnd());
     }
 
     /// <summary>Waits until the game has run this many more frames.</summary>

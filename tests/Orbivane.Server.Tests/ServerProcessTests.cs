@@ -245,6 +245,8 @@ public sealed class ServerCommandLineTests
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var a in args.Split('|')) start.ArgumentList.Add(a.Replace("{dir}", folder.Path));
+        // Rows without a store of their own would reach the default one: keep it in the test's folder.
+        start.Environment["XDG_DATA_HOME"] = folder.Path;
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -75,6 +75,10 @@ public sealed class GamesServiceTests
         using var d = new Device(dirs.A, dirs.Cloud, seedStore: p => p.SetInt("level", 3));
         d.Settle();
         Assert.True(d.Games.IsSignedIn);
+        // The start screen's countdown is redrawn when the wall clock's second changes: a steady frame is one
+        // in which it doesn't.
+        var now = DateTimeOffset.UtcNow;
+        d.Services.GameObject.GetComponent<Orbivane.Progress.DailyClimbs>()!.clock = () => now;
         d.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         d.Step(300);

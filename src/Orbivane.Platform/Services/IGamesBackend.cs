@@ -49,6 +49,12 @@ public interface IGamesBackend : IDisposable
 
     /// <summary>Commits if the saved game is still at <paramref name="meta"/>'s version; <see cref="GamesStatus.Conflict"/> when it is not.</summary>
     Task<GamesReply<SavedGameMeta>> CommitSave(SavedGameMeta meta, byte[] data);
+
+    /// <summary>
+    /// The run kept as the ghost of a day's board (<paramref name="board"/> is "BOARD@yyyy-MM-dd"): the day's best,
+    /// or <paramref name="player"/>'s best of the day; success with null when there is none.
+    /// </summary>
+    Task<GamesReply<GhostRun?>> Ghost(string board, string? player);
 }
 
 /// <summary>The embedded service: the cloud database in a folder that devices share, signed in by name alone.</summary>
@@ -119,6 +125,9 @@ public sealed class LocalGamesBackend : IGamesBackend
         Task.FromResult(meta.Player != Player ? GamesReply<SavedGameMeta>.Fail(GamesStatus.AuthenticationError)
             : _cloud.TryCommitSave(Player, meta.Name, meta.Version, data) is { } committed ? GamesReply<SavedGameMeta>.Ok(committed)
             : GamesReply<SavedGameMeta>.Fail(GamesStatus.Conflict));
+
+    public Task<GamesReply<GhostRun?>> Ghost(string board, string? player) =>
+        Task.FromResult(GamesReply<GhostRun?>.Ok(_cloud.BestRun(board, player)));
 
     public void Dispose()
     {

@@ -141,7 +141,9 @@ public sealed class LaunchedGame : IDisposable
             : options.Headless || options.Soak is not null ? null
             : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
         if (LastRun is not null) Opened(LastRun);
-        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        // A daily climb always records: its best run of the day is kept for the ghost.
+        bool playsDaily = options.Daily && replay is null;
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && (LastRun is null || replay is not null) && !playsDaily ? null : Replay.SnapshotOf(Prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
@@ -175,6 +177,15 @@ public sealed class LaunchedGame : IDisposable
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
         if (DailyClimb.ParseKey(options.Day) is { } dailyDay) Game.Services.dailyDay = dailyDay;
+        // The ghost of the day (or the one given) flies beside the rocket; made before the first load, so it sees it.
+        string? ghostBoard = null;
+        if (replay is null && (playsDaily || plan.Ghost is not null))
+        {
+            if (playsDaily && DailyClimb.ParseKey(options.Day) is { } day) ghostBoard = DailyClimb.Board(Game.Services.scoreLeaderboardId, day);
+            var loader = new Ghosts.GhostLoader(Engine, games, Log, plan.Ghost is null ? ghostBoard : null, playerName);
+            Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = loader };
+            loader.Flight = Ghost;
+        }
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
@@ -184,7 +195,11 @@ public sealed class LaunchedGame : IDisposable
         // Made before the first load, so the recording sees the first run's beginning too.
         var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
         if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
+        if (recorder is not null && Ghost is not null && playsDaily && ghostBoard is not null && games.Cloud is not null)
+            Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, ghostBoard));
         Game.Start(plan.Scene);
+        if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player, -1);
+        else Ghost?.Loader?.Update();
 
         Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)
         {
@@ -192,6 +207,7 @@ public sealed class LaunchedGame : IDisposable
             Recorder = recorder,
             Playback = replay is null ? null : new ReplayPlayback(replay, Log),
             LastRun = LastRun,
+            Ghost = Ghost,
         });
         if (LastRun is not null) LastRun.Recorder = Session.Recorder;
 
@@ -214,6 +230,8 @@ public sealed class LaunchedGame : IDisposable
     public Engine Engine { get; private set; } = null!;
     public Game Game { get; private set; } = null!;
     public RunSession Session { get; private set; } = null!;
+    /// <summary>The ghost beside the rocket: in a daily climb, or with --ghost.</summary>
+    public Ghosts.GhostFlight? Ghost { get; private set; }
     /// <summary>The game-over panel's Replay, in a window (and in a replay that recorded one).</summary>
     public LastRunReplay? LastRun { get; private set; }
     /// <summary>The seed of the game's draws; null for an unseeded window launch that records nothing.</summary>
@@ -298,6 +316,12 @@ public sealed class LaunchedGame : IDisposable
         // closed and throwaway folders removed.
         using var stop = StopSignals.Register(host.RequestStop);
         var hooks = Session.Hooks;
+        if (Ghost?.Loader is { } ghost)
+        {
+            // Headless frames don't wait for anything else: a ghost being built is waited for (a few seconds at most).
+            var first = hooks.BeforeFrame;
+            hooks = hooks with { BeforeFrame = frame => { ghost.AwaitBuilding(TimeSpan.FromSeconds(10)); first?.Invoke(frame); } };
+        }
         if (Game.Games.IsOnline)
         {
             // On a server, each frame first waits (a few seconds at most) for the answers under way.

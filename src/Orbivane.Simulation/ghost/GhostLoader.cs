@@ -85,7 +85,7 @@ public sealed class GhostLoader
     }
 
     /// <summary>Builds the ghost from a recording already read (--ghost FILE).</summary>
-    public void Fly(Replay run, string player, long score)
+    public void Fly(Replay run, string player, long? score = null)
     {
         int generation = ++_generation;
         Build(generation, () => (GhostTrack.Build(run, player, score), null));
@@ -117,7 +117,7 @@ public sealed class GhostLoader
             return;
         }
         Flight.Track = track;
-        _log.Write(track.Score >= 0
+        _log.Write(track.Score is not null
             ? string.Create(CultureInfo.InvariantCulture, $"Ghost: {track.Player}'s run of score {track.Score}, {track.Frames} frames")
             : string.Create(CultureInfo.InvariantCulture, $"Ghost: {track.Player}'s run, {track.Frames} frames"));
     }

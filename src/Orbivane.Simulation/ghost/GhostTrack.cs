@@ -17,7 +17,7 @@ public sealed class GhostTrack
 {
     readonly float[] _poses;
 
-    GhostTrack(string player, long score, RunDraws draws, float[] poses, int frames)
+    GhostTrack(string player, long? score, RunDraws draws, float[] poses, int frames)
     {
         Player = player;
         Score = score;
@@ -28,7 +28,8 @@ public sealed class GhostTrack
 
     /// <summary>Whose run it is.</summary>
     public string Player { get; }
-    public long Score { get; }
+    /// <summary>Its score, when the service said (a run given from a file has none).</summary>
+    public long? Score { get; }
 
     /// <summary>Where the game's draws stood when the run's scene was built: a live run from the same draws flies the same field.</summary>
     public RunDraws Draws { get; }
@@ -78,7 +79,7 @@ public sealed class GhostTrack
     /// each frame (any thread: the replay is a game of its own). Throws what a replay throws when its
     /// throwaway folders can't be made.
     /// </summary>
-    public static GhostTrack Build(Replay run, string player, long score)
+    public static GhostTrack Build(Replay run, string player, long? score)
     {
         if (Problem(run) is { } problem) throw new ArgumentException(problem, nameof(run));
         var plan = new RunPlan(new RunOptions { Headless = true, Mute = true }, run, TapScript.Empty, new Screen(), null);

@@ -198,7 +198,7 @@ public sealed class LaunchedGame : IDisposable
         if (recorder is not null && Ghost is not null && playsDaily && ghostBoard is not null && games.Cloud is not null)
             Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, ghostBoard));
         Game.Start(plan.Scene);
-        if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player, -1);
+        if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player);
         else Ghost?.Loader?.Update();
 
         Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)

@@ -61,6 +61,12 @@ public sealed class GhostFlight
     /// <summary>Asks for the ghost and rebuilds it when the player's choice changes; null when the ghost is given.</summary>
     public GhostLoader? Loader { get; init; }
 
+    /// <summary>
+    /// Leaves the ghost out of the frames (only its count of frames goes on, so it stays in step): what a
+    /// frame costs without it, for the window benchmark.
+    /// </summary>
+    public bool Idle { get; set; }
+
     /// <summary>Whether the ghost flies in this frame, shown or hidden by the player (false once it faded, and in runs of another field).</summary>
     public bool Flying { get; private set; }
 
@@ -91,7 +97,7 @@ public sealed class GhostFlight
         Sprite.Visible = false;
         if (!_inPlay || _game.Play is not { } play) return;
         if (_engine.Time.DeltaTime > 0f) _step++;
-        if (_track is not { } track) return;
+        if (_track is not { } track || Idle) return;
         if (!Matches)
         {
             if (!_mismatchSaid) _log.Write("No ghost in this run: it is not on the field of the ghost's run");

@@ -10,7 +10,8 @@ namespace Orbivane.Diagnostics;
 /// p99, and the time from the process's start to the first frame shown); then, unpaced, blocks of N
 /// empty frames (clear and present) alternating with blocks of N frames of the game (one simulated frame
 /// and its picture each). Alternating blocks and taking medians keeps other load on the machine from
-/// tilting the ratio of the two.
+/// tilting the ratio of the two. With a ghost (--ghost FILE, a run of the same seed and scene), the same
+/// run then alternates blocks of N game frames without the ghost and with it, for the ghost's cost.
 /// </summary>
 public static class WindowBench
 {
@@ -19,7 +20,10 @@ public static class WindowBench
     /// <summary>The paced run lasts this many times N frames.</summary>
     public const int PacedBlocks = 2;
 
-    public static void Run(RaylibHost host, RunSession session, int framesPerBlock, TextWriter output)
+    /// <summary>The ghost's goal: it adds at most this share to the window's frame.</summary>
+    public const double GhostGoal = 1.05;
+
+    public static void Run(RaylibHost host, RunSession session, int framesPerBlock, TextWriter output, Ghosts.GhostFlight? ghost = null)
     {
         int n = framesPerBlock;
 
@@ -84,6 +88,46 @@ public static class WindowBench
         output.WriteLine(string.Format(inv, "bench-window: ratio game/empty: {0:F2} (median of {1} block pairs; goal <= 1.5)", Median(ratios), BlockPairs));
         output.WriteLine(string.Format(inv, "bench-window: at 60 fps: time between frames p50 {0:F2} ms, p99 {1:F2} ms ({2} frames)", Percentile(intervals, 0.50), Percentile(intervals, 0.99), ran));
         output.WriteLine(string.Format(inv, "bench-window: first frame shown {0:F0} ms after start (goal <= 500)", host.FirstFrameAfter.TotalMilliseconds));
+        if (ghost is not null) MeasureGhost(host, session, n, ghost, ref frame, output);
+    }
+
+    /// <summary>Alternating blocks of game frames without the ghost and with it, in the same run; the ratio of their medians.</summary>
+    static void MeasureGhost(RaylibHost host, RunSession session, int n, Ghosts.GhostFlight ghost, ref long frame, TextWriter output)
+    {
+        var steps = (ILoopSteps)host;
+        var with = new double[BlockPairs * n];
+        var without = new double[BlockPairs * n];
+        var ratios = new double[BlockPairs];
+        var block = new double[n];
+        long drawn = 0;
+        for (int b = 0; b < BlockPairs; b++)
+        {
+            // Every other pair starts with the ghost, so a run that grows heavier as it climbs tilts neither side.
+            for (int turn = 0; turn < 2; turn++)
+            {
+                int pass = b % 2 == 0 ? turn : 1 - turn;
+                ghost.Idle = pass == 0;
+                for (int i = 0; i < n; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    steps.Gather();
+                    frame++;
+                    session.BeforeFrame(frame);
+                    steps.RunFrame(frame, firstInIteration: true);
+                    session.AfterFrame(frame);
+                    steps.Render();
+                    block[i] = Milliseconds(Stopwatch.GetTimestamp() - t0);
+                    if (pass == 1 && ghost.Sprite.Visible) drawn++;
+                }
+                Array.Copy(block, 0, pass == 0 ? without : with, b * n, n);
+            }
+            ratios[b] = Median(with[(b * n)..((b + 1) * n)]) / Median(without[(b * n)..((b + 1) * n)]);
+        }
+        ghost.Idle = false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "bench-window: ghost: frame without it median {0:F3} ms, with it median {1:F3} ms (means {2:F3} and {3:F3}); drawn in {4} of {5} frames",
+            Median(without), Median(with), Mean(without), Mean(with), drawn, with.Length));
+        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} block pairs; goal <= {2:F2})", Median(ratios), BlockPairs, GhostGoal));
     }
 
     static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -70,8 +70,10 @@ public sealed class GhostRouteTests
         await using var host = await TestServerHost.StartAsync(engine, clock: clock);
         using var http = host.Client();
         var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
-        var runs = HonestRuns.Play(today.Seed, runs: 4, tapsPerRun: 150, tapEvery: 10, day: today.Day).OrderBy(r => r.Score).ToArray();
-        Assert.True(runs.Select(r => r.Score).Distinct().Count() == runs.Length, "the runs' scores: " + string.Join(", ", runs.Select(r => r.Score)));
+        // The day's seed is drawn at random: of enough runs, four end with different scores.
+        var played = HonestRuns.Play(today.Seed, runs: 10, tapsPerRun: 150, tapEvery: 10, day: today.Day);
+        var runs = played.DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
+        Assert.True(runs.Length == 4, "the runs' scores: " + string.Join(", ", played.Select(r => r.Score)));
         var (low, mid, high, top) = (runs[0], runs[1], runs[2], runs[3]);
         var alice = await Register(http, "alice");
         var bob = await Register(http, "bob");

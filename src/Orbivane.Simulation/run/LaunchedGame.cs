@@ -185,6 +185,8 @@ public sealed class LaunchedGame : IDisposable
             var loader = new Ghosts.GhostLoader(Engine, games, Log, plan.Ghost is null ? ghostBoard : null, playerName);
             Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = loader };
             loader.Flight = Ghost;
+            // A ghost still being replayed at the end gets a moment to finish, so its throwaway folders go too.
+            Opened(new Closing(() => loader.AwaitBuilding(TimeSpan.FromSeconds(10))));
         }
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));

@@ -20,6 +20,9 @@ public static class WindowBench
     /// <summary>The paced run lasts this many times N frames.</summary>
     public const int PacedBlocks = 2;
 
+    /// <summary>Pairs of blocks (without the ghost, with it) measured with a ghost: an even count, so each side starts as many pairs.</summary>
+    public const int GhostBlockPairs = 6;
+
     /// <summary>The ghost's goal: it adds at most this share to the window's frame.</summary>
     public const double GhostGoal = 1.05;
 
@@ -95,12 +98,12 @@ public static class WindowBench
     static void MeasureGhost(RaylibHost host, RunSession session, int n, Ghosts.GhostFlight ghost, ref long frame, TextWriter output)
     {
         var steps = (ILoopSteps)host;
-        var with = new double[BlockPairs * n];
-        var without = new double[BlockPairs * n];
-        var ratios = new double[BlockPairs];
+        var with = new double[GhostBlockPairs * n];
+        var without = new double[GhostBlockPairs * n];
+        var ratios = new double[GhostBlockPairs];
         var block = new double[n];
         long drawn = 0;
-        for (int b = 0; b < BlockPairs; b++)
+        for (int b = 0; b < GhostBlockPairs; b++)
         {
             // Every other pair starts with the ghost, so a run that grows heavier as it climbs tilts neither side.
             for (int turn = 0; turn < 2; turn++)
@@ -127,7 +130,7 @@ public static class WindowBench
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "bench-window: ghost: frame without it median {0:F3} ms, with it median {1:F3} ms (means {2:F3} and {3:F3}); drawn in {4} of {5} frames",
             Median(without), Median(with), Mean(without), Mean(with), drawn, with.Length));
-        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} block pairs; goal <= {2:F2})", Median(ratios), BlockPairs, GhostGoal));
+        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} block pairs; goal <= {2:F2})", Median(ratios), GhostBlockPairs, GhostGoal));
     }
 
     static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

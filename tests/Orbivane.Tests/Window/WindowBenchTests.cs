@@ -48,7 +48,7 @@ public sealed partial class WindowBenchTests
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
         var frames = GhostFrames().Match(run.Stdout);
         Assert.True(frames.Success && Number(frames, "without") > 0 && Number(frames, "with") > 0, run.Stdout);
-        Assert.Equal(("60", "60"), (frames.Groups["drawn"].Value, frames.Groups["of"].Value));
+        Assert.Equal(("72", "72"), (frames.Groups["drawn"].Value, frames.Groups["of"].Value));
         var ratio = GhostRatio().Match(run.Stdout);
         Assert.True(ratio.Success && Number(ratio, "ratio") > 0, run.Stdout);
     }
@@ -56,7 +56,7 @@ public sealed partial class WindowBenchTests
     [GeneratedRegex(@"bench-window: ghost: frame without it median (?<without>[\d.]+) ms, with it median (?<with>[\d.]+) ms \(means [\d.]+ and [\d.]+\); drawn in (?<drawn>\d+) of (?<of>\d+) frames")]
     private static partial Regex GhostFrames();
 
-    [GeneratedRegex(@"bench-window: ratio ghost/no ghost: (?<ratio>[\d.]+) \(median of 5 block pairs; goal <= 1\.05\)")]
+    [GeneratedRegex(@"bench-window: ratio ghost/no ghost: (?<ratio>[\d.]+) \(median of 6 block pairs; goal <= 1\.05\)")]
     private static partial Regex GhostRatio();
 
     static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -11,7 +11,7 @@ namespace Orbivane.Diagnostics;
 /// empty frames (clear and present) alternating with blocks of N frames of the game (one simulated frame
 /// and its picture each). Alternating blocks and taking medians keeps other load on the machine from
 /// tilting the ratio of the two. With a ghost (--ghost FILE, a run of the same seed and scene), the same
-/// run then alternates blocks of N game frames without the ghost and with it, for the ghost's cost.
+/// run then plays game frames without the ghost and with it in turn, for the ghost's cost.
 /// </summary>
 public static class WindowBench
 {
@@ -20,7 +20,7 @@ public static class WindowBench
     /// <summary>The paced run lasts this many times N frames.</summary>
     public const int PacedBlocks = 2;
 
-    /// <summary>Pairs of blocks (without the ghost, with it) measured with a ghost: an even count, so each side starts as many pairs.</summary>
+    /// <summary>Blocks of frames measured with a ghost (each N frames without it and N with it, in turn): an even count, so each side starts as many.</summary>
     public const int GhostBlockPairs = 6;
 
     /// <summary>The ghost's goal: it adds at most this share to the window's frame.</summary>
@@ -94,35 +94,43 @@ public static class WindowBench
         if (ghost is not null) MeasureGhost(host, session, n, ghost, ref frame, output);
     }
 
-    /// <summary>Alternating blocks of game frames without the ghost and with it, in the same run; the ratio of their medians.</summary>
+    /// <summary>
+    /// Game frames without the ghost and with it, in turn frame by frame, in the same run: load elsewhere on the
+    /// machine and a field that grows heavier as the rocket climbs fall on both alike. The ratio of their
+    /// medians in each of the blocks, and the median of those.
+    /// </summary>
     static void MeasureGhost(RaylibHost host, RunSession session, int n, Ghosts.GhostFlight ghost, ref long frame, TextWriter output)
     {
         var steps = (ILoopSteps)host;
+        // The ghost is replayed beside the window as it opens: a short bench waits for it, and one frame hands it over.
+        ghost.Loader?.AwaitBuilding(TimeSpan.FromSeconds(30));
+        steps.Gather();
+        frame++;
+        session.BeforeFrame(frame);
+        steps.RunFrame(frame, firstInIteration: true);
+        session.AfterFrame(frame);
+        steps.Render();
         var with = new double[GhostBlockPairs * n];
         var without = new double[GhostBlockPairs * n];
         var ratios = new double[GhostBlockPairs];
-        var block = new double[n];
         long drawn = 0;
         for (int b = 0; b < GhostBlockPairs; b++)
         {
-            // Every other pair starts with the ghost, so a run that grows heavier as it climbs tilts neither side.
-            for (int turn = 0; turn < 2; turn++)
+            for (int i = 0; i < 2 * n; i++)
             {
-                int pass = b % 2 == 0 ? turn : 1 - turn;
-                ghost.Idle = pass == 0;
-                for (int i = 0; i < n; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    steps.Gather();
-                    frame++;
-                    session.BeforeFrame(frame);
-                    steps.RunFrame(frame, firstInIteration: true);
-                    session.AfterFrame(frame);
-                    steps.Render();
-                    block[i] = Milliseconds(Stopwatch.GetTimestamp() - t0);
-                    if (pass == 1 && ghost.Sprite.Visible) drawn++;
-                }
-                Array.Copy(block, 0, pass == 0 ? without : with, b * n, n);
+                // Every other block starts with the ghost.
+                bool withGhost = (i + b) % 2 == 1;
+                ghost.Idle = !withGhost;
+                long t0 = Stopwatch.GetTimestamp();
+                steps.Gather();
+                frame++;
+                session.BeforeFrame(frame);
+                steps.RunFrame(frame, firstInIteration: true);
+                session.AfterFrame(frame);
+                steps.Render();
+                double ms = Milliseconds(Stopwatch.GetTimestamp() - t0);
+                (withGhost ? with : without)[b * n + i / 2] = ms;
+                if (withGhost && ghost.Sprite.Visible) drawn++;
             }
             ratios[b] = Median(with[(b * n)..((b + 1) * n)]) / Median(without[(b * n)..((b + 1) * n)]);
         }
@@ -130,7 +138,7 @@ public static class WindowBench
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "bench-window: ghost: frame without it median {0:F3} ms, with it median {1:F3} ms (means {2:F3} and {3:F3}); drawn in {4} of {5} frames",
             Median(without), Median(with), Mean(without), Mean(with), drawn, with.Length));
-        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} block pairs; goal <= {2:F2})", Median(ratios), GhostBlockPairs, GhostGoal));
+        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} blocks of {2} frames each way, in turn; goal <= {3:F2})", Median(ratios), GhostBlockPairs, n, GhostGoal));
     }
 
     static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

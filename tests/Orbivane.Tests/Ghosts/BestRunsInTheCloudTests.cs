@@ -42,4 +42,26 @@ public sealed class BestRunsInTheCloudTests
         using var again = GamesCloud.Open(dir.Path, Log.Quiet());
         Assert.Equal("bob 90 b90", Shown(again.BestRun(Day, null)));
     }
+
+    [Theory]
+    [InlineData(true, null, "Success alice 40")]
+    [InlineData(true, "bob", "Success none")]
+    [InlineData(false, null, "TimeOut none")]
+    public void The_games_client_answers_a_ghost_request_in_a_later_frame_never_within_the_call(bool reachable, string? player, string expected)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        Directory.CreateDirectory(dir.File("cloud"));
+        using var log = Log.Quiet();
+        using var prefs = PlayerPrefs.Open(dir.File("data"), log);
+        using var engine = new Engine(new EngineOptions { Seed = 1, Log = log, Prefs = prefs });
+        using var cloud = GamesCloud.Open(dir.File("cloud"), log);
+        cloud.KeepBestRun(Day, "alice", 40, [1, 2, 3]);
+        var games = new GamesService(engine, cloud, new GamesServiceOptions { Player = "carol", LatencySeconds = 0 }) { Reachable = reachable };
+        string? answer = null;
+        games.LoadGhost(Day, player, (status, run) => answer = $"{status} {(run is null ? "none" : $"{run.Player} {run.Score}")}");
+        Assert.Null(answer);
+        new HeadlessHost(engine).Run(1);
+        Assert.Equal(expected, answer);
+    }
 }

@@ -56,7 +56,7 @@ public sealed partial class WindowBenchTests
     [GeneratedRegex(@"bench-window: ghost: frame without it median (?<without>[\d.]+) ms, with it median (?<with>[\d.]+) ms \(means [\d.]+ and [\d.]+\); drawn in (?<drawn>\d+) of (?<of>\d+) frames")]
     private static partial Regex GhostFrames();
 
-    [GeneratedRegex(@"bench-window: ratio ghost/no ghost: (?<ratio>[\d.]+) \(median of 6 block pairs; goal <= 1\.05\)")]
+    [GeneratedRegex(@"bench-window: ratio ghost/no ghost: (?<ratio>[\d.]+) \(median of 6 blocks of 12 frames each way, in turn; goal <= 1\.05\)")]
     private static partial Regex GhostRatio();
 
     static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

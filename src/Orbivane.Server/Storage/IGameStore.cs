@@ -63,7 +63,7 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct, byte[]? recording = null);
 
-    /// <summary>The best run kept on the board (the highest score, ties to who got there first), or the named player's; null when there is none.</summary>
+    /// <summary>The best run kept on the board (the highest score, ties in the board's order), or the named player's; null when there is none.</summary>
     Task<BestRun?> BestRunAsync(string board, string scope, long? playerId, CancellationToken ct);
 
     /// <summary>A page of the board, best first (ties in the order the players first reached the board).</summary>

@@ -10,6 +10,9 @@ namespace Orbivane.Ghosts;
 /// </summary>
 public static class GhostSettings
 {
+    /// <summary>The keys of the switches, which a daily climb carries from the player's own store into its fixed one.</summary>
+    public static IReadOnlyList<string> Keys { get; } = [StoredRecord.GhostHidden.Name, StoredRecord.GhostOwnBest.Name];
+
     public static bool Hidden(PlayerPrefs prefs) => StoredRecord.GhostHidden.Get(prefs, StoredRecord.Defaults.GhostHidden) == 1;
 
     public static bool OwnBest(PlayerPrefs prefs) => StoredRecord.GhostOwnBest.Get(prefs, StoredRecord.Defaults.GhostOwnBest) == 1;

@@ -22,8 +22,12 @@ public static class DailyStore
     /// <summary>How long a start waits for the server's answer before it gives up on today's climb.</summary>
     public static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(10);
 
-    /// <summary>A throwaway data folder holding the daily store, signed out when the player signed out on their own device.</summary>
-    public static string Prepare(string player, bool signedOut)
+    /// <summary>
+    /// A throwaway data folder holding the daily store, signed out when the player signed out on their own device,
+    /// with <paramref name="carried"/> (values of the player's own store that nothing in a run reads, such as the
+    /// ghost's switches) written beside it.
+    /// </summary>
+    public static string Prepare(string player, bool signedOut, IEnumerable<StoredValue>? carried = null)
     {
         string dir;
         try
@@ -35,7 +39,10 @@ public static class DailyStore
             throw new DataDirectoryException(Path.GetTempPath(), e.Message, e);
         }
         using (var prefs = PlayerPrefs.Open(dir, Log.Quiet()))
+        {
             foreach (var value in Fixed) value.WriteTo(prefs);
+            foreach (var value in carried ?? []) value.WriteTo(prefs);
+        }
         // Its first cloud restore counts as done, and a daily climb neither restores nor saves the cloud save:
         // signed in, it only reports its score to the day's board.
         if (signedOut) File.WriteAllText(Path.Combine(dir, GamesService.SignedOutMarker), player + "\n");

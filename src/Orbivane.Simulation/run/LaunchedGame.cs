@@ -90,7 +90,9 @@ public sealed class LaunchedGame : IDisposable
         if (options.Daily && replay is null)
         {
             var own = options.DataDir ?? DataDirectory.DefaultFor(AppFolder);
-            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer(), File.Exists(Path.Combine(own, GamesService.SignedOutMarker)));
+            // The ghost's switches come along from the player's own store (read, never opened): they change nothing in a run.
+            var carried = PlayerPrefs.Peek(own, Ghosts.GhostSettings.Keys).Select(v => StoredValue.Of(v.Key, v.Value));
+            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer(), File.Exists(Path.Combine(own, GamesService.SignedOutMarker)), carried);
             Opened(new ThrowawayDirs(dataDir));
         }
 

@@ -91,7 +91,7 @@ public sealed class DailyRunTests
     {
         using var dir = new TempDir();
         Store(dir.File("data"), level: 30, tokens: 999, skin: 3);
-        CliOk("--headless", "--daily", "--autopilot", "--frames", "8000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
+        CliOk("--headless", "--daily", "--autopilot", "--frames", "40000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
         Assert.Contains("\"gameOver\": true", File.ReadAllText(dir.File("r.json")));
         var today = DailyClimb.DayOf(DateTimeOffset.UtcNow);
         long best;

@@ -125,18 +125,21 @@ public sealed class GhostFlightTests
         Assert.Equal(RunFigures(dir.File("plain-cloud.json")), RunFigures(dir.File("ghost-cloud.json")));
     }
 
-    public static TheoryData<bool, bool, string, bool> Choices => new()
+    public static TheoryData<string, bool, bool, string, bool> Choices => new()
     {
-        // hidden, own best: whose ghost flies, and whether it is drawn
-        { false, false, "alice", true },
-        { false, true, "bob", true },
-        { true, false, "alice", false },
-        { true, true, "bob", false },
+        // where the switches are flipped, hidden, own best: whose ghost flies, and whether it is drawn
+        { "in the climb", false, false, "alice", true },
+        { "in the climb", false, true, "bob", true },
+        { "in the climb", true, false, "alice", false },
+        { "in the climb", true, true, "bob", false },
+        // In the player's own store: the daily climb carries them into its fixed store.
+        { "before it", false, true, "bob", true },
+        { "before it", true, false, "alice", false },
     };
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void The_settings_choose_the_days_best_or_the_players_own_best_and_hide_the_ghost(bool hidden, bool ownBest, string flies, bool drawn)
+    public void The_settings_choose_the_days_best_or_the_players_own_best_and_hide_the_ghost(string flipped, bool hidden, bool ownBest, string flies, bool drawn)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taps.txt"), DailyTaps);
@@ -151,10 +154,21 @@ public sealed class GhostFlightTests
             cloud.KeepBestRun(board, "bob", 20, bytes);
         }
 
+        if (flipped == "before it")
+        {
+            Directory.CreateDirectory(dir.File("db"));
+            using var own = PlayerPrefs.Open(dir.File("db"), Log.Quiet());
+            GhostSettings.SetShown(own, !hidden);
+            GhostSettings.SetOwnBest(own, ownBest);
+        }
+        var before = Contents(dir.File("db"));
         var plan = RunPlan.From(new RunOptions { Headless = true, Daily = true, Autopilot = true, Player = "bob", DataDir = dir.File("db"), CloudDir = dir.File("cloud") });
         using var launched = new LaunchedGame(plan, TextWriter.Null);
-        GhostSettings.SetShown(launched.Prefs, !hidden);
-        GhostSettings.SetOwnBest(launched.Prefs, ownBest);
+        if (flipped == "in the climb")
+        {
+            GhostSettings.SetShown(launched.Prefs, !hidden);
+            GhostSettings.SetOwnBest(launched.Prefs, ownBest);
+        }
         var ghost = launched.Ghost!;
         int flying = 0, visible = 0;
         Run(launched, 600, _ =>
@@ -166,6 +180,7 @@ public sealed class GhostFlightTests
         Assert.Equal(flies, ghost.Track?.Player);
         Assert.True(flying > 150, $"the ghost flew {flying} frames");
         Assert.Equal(drawn ? flying : 0, visible);
+        Assert.Equal(before, Contents(dir.File("db")));   // the player's own store is read, never written
     }
 
     /// <summary>A run's recording made to say another simulation version, compressed as a run's is.</summary>

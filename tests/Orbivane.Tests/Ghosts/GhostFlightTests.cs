@@ -102,6 +102,35 @@ public sealed class GhostFlightTests
     }
 
     [Fact]
+    public void Flying_the_ghost_allocates_nothing_in_a_steady_frame()
+    {
+        using var dir = new TempDir();
+        var (_, run) = RecordRun(dir, seed: 11);
+        var track = GhostTrack.Build(run, "alice", 12);
+        Directory.CreateDirectory(dir.File("data"));
+        using var log = Log.Quiet();
+        using var prefs = PlayerPrefs.Open(dir.File("data"), log);
+        using var engine = new Engine(new EngineOptions { Seed = 11, Log = log, Prefs = prefs });
+        var game = new Game(engine);
+        var ghost = new GhostFlight(engine, game, log) { Track = track };
+        game.Start(BuildOrder.Play);
+        long allocated = 0;
+        int measured = 0;
+        new HeadlessHost(engine).Run(track.Frames - 10, new FrameHooks(null, f =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ghost.AfterFrame();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(ghost.Sprite.Visible, $"frame {f}");
+            if (f <= 10) return;   // the first frames make what the ghost keeps
+            allocated += after - before;
+            measured++;
+        }));
+        Assert.True(ghost.Matches && measured > 100);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_daily_run_plays_the_same_trace_recording_and_report_with_and_without_the_ghost_of_the_day()
     {
         using var dir = new TempDir();

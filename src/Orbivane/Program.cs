@@ -29,6 +29,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
         var daily = new Option<bool>("--daily") { Description = "Play today's climb: the seed the games service drew for this UTC day, on the fixed daily store" };
+        var ghost = new Option<string?>("--ghost") { Description = "Fly this run's own recording (a .orbirun file) as the ghost, in runs on its field, instead of the day's best", HelpName = "FILE" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in player taps and restarts by itself (demo mode; long headless launches)" };
         var showColliders = new Option<bool>("--show-colliders") { Description = "Draw the physics shapes over the scene (window only)" };
         var server = new Option<string?>("--server") { Description = "Play against an online games server (orbivane-server) instead of the embedded service; the password comes from ORBIVANE_PASSWORD", HelpName = "URL" };
@@ -52,7 +53,7 @@ public static class Program
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, daily, showColliders, server, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, uiDump, benchHeadless, windowSize, windowScreenshot, pauseOnFocusLoss })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, daily, ghost, showColliders, server, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, uiDump, benchHeadless, windowSize, windowScreenshot, pauseOnFocusLoss })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(benchHeadless) ? HeadlessBench.Run(stdout, stderr)
             : parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
@@ -76,6 +77,7 @@ public static class Program
             Mute = parsed.GetValue(mute),
             Autopilot = parsed.GetValue(autopilot),
             Daily = parsed.GetValue(daily),
+            GhostFile = parsed.GetValue(ghost),
             ShowColliders = parsed.GetValue(showColliders),
             Server = parsed.GetValue(server),
             Player = parsed.GetValue(player),

@@ -33,6 +33,13 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
     /// <summary>World sprites the last picture had to consider, and those of them left out as wholly off the canvas.</summary>
     public (int Sprites, int OffCanvas) LastSpriteCounts => (_renderer.LastSpriteCount, _renderer.LastCulledCount);
+
+    /// <summary>Sprites drawn over the world that are no scene objects (the ghost of a daily climb); null for none.</summary>
+    public IReadOnlyList<FreeSprite>? FreeSprites
+    {
+        get => _renderer.FreeSprites;
+        set => _renderer.FreeSprites = value;
+    }
     readonly RaylibAudio? _audio;
     readonly RenderTexture2D _canvas;
     readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));

@@ -41,6 +41,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public bool ShowColliders { get; set; }
 
+    /// <summary>Sprites drawn over the world that are no scene objects (a ghost); null for none.</summary>
+    public IReadOnlyList<FreeSprite>? FreeSprites { get; set; }
+
     /// <summary>Sprites, particle systems and UI rectangles drawn in the last frame.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
@@ -74,6 +77,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var view = new View(camera, screen, _engine);
             DrawWorld(view);
+            if (FreeSprites is { } free) DrawFree(free, view, screen.Height);
             if (ShowColliders) DrawColliders(view);
         }
         else
@@ -168,16 +172,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawSprite(SpriteRenderer renderer, in View view)
     {
-        var sprite = renderer.Sprite!;
         var t = renderer.Transform;
         var pos = _engine.DrawPosition(t);
         var scale = t.LossyScale;
+        DrawSprite(renderer.Sprite!, new Vector2(pos.X, pos.Y), t.Rotation, new Vector2(scale.X, scale.Y), renderer.Color, view);
+    }
+
+    /// <summary>Draws each visible free sprite where its owner put it, and its label above it.</summary>
+    void DrawFree(IReadOnlyList<FreeSprite> free, in View view, float canvasHeight)
+    {
+        for (int i = 0; i < free.Count; i++)
+        {
+            var f = free[i];
+            if (!f.Visible || f.Sprite is null) continue;
+            DrawSprite(f.Sprite, f.Position, f.Rotation, f.Scale, f.Color, view);
+            if (f.Label.Value.Length == 0) continue;
+            var at = view.ToCanvas(f.Position.X, f.Position.Y);
+            float above = f.Sprite.WorldHeight * MathF.Abs(f.Scale.Y) * view.PixelsPerUnit * 0.5f + 6f;
+            float size = f.Label.FontSize * TextDrawer.LineHeight;
+            // The label's box, bottom-left origin as the UI's: centred across, just above the sprite.
+            var box = new Rect(at.X - 150f, canvasHeight - (at.Y - above), 300f, size);
+            _text.Draw(f.Label, box, canvasHeight);
+        }
+    }
+
+    void DrawSprite(Sprite sprite, Vector2 pos, float degrees, Vector2 scale, Color color, in View view)
+    {
         float w = sprite.WorldWidth * MathF.Abs(scale.X) * view.PixelsPerUnit;
         float h = sprite.WorldHeight * MathF.Abs(scale.Y) * view.PixelsPerUnit;
         if (w <= 0f || h <= 0f) return;
         var at = view.ToCanvas(pos.X, pos.Y);
         // The box the turned quad fills on the canvas: a quad wholly outside it is not sent.
-        float degrees = t.Rotation;
         float c = 1f, s = 0f;
         if (degrees != 0f)
         {
@@ -193,7 +218,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var entry = EntryOf(sprite);
         // A negative scale mirrors the picture in the object's own frame, before it turns; the world turns
         // counter-clockwise for positive degrees, and the canvas's y points down.
-        Draw(entry, at, w / entry.Width * (scale.X < 0f ? -1f : 1f), h / entry.Height * (scale.Y < 0f ? -1f : 1f), -t.Rotation, ToRaylib(renderer.Color));
+        Draw(entry, at, w / entry.Width * (scale.X < 0f ? -1f : 1f), h / entry.Height * (scale.Y < 0f ? -1f : 1f), -degrees, ToRaylib(color));
     }
 
     /// <summary>

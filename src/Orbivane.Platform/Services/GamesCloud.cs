@@ -78,6 +78,7 @@ public sealed class GamesCloud : IDisposable
                         $"PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {FormatVersion};", tx);
                 }
                 Execute(connection, "CREATE TABLE IF NOT EXISTS daily (day TEXT PRIMARY KEY NOT NULL, seed INTEGER NOT NULL, drawn INTEGER NOT NULL) STRICT", tx);
+                Execute(connection, "CREATE TABLE IF NOT EXISTS best_runs (board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, recording BLOB NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (board, player)) STRICT", tx);
                 tx.Commit();
             }
             return new GamesCloud(path, connection);
@@ -196,6 +197,35 @@ public sealed class GamesCloud : IDisposable
         using var read = Command("SELECT seed FROM daily WHERE day = $d");
         read.Parameters.AddWithValue("$d", key);
         return unchecked((ulong)(long)read.ExecuteScalar()!);
+    }
+
+    /// <summary>
+    /// Keeps a run's own compressed recording as the player's best on a board (a day's, "BOARD@yyyy-MM-dd"):
+    /// the first one, or one with a higher score than the one kept; false when the kept one stays.
+    /// </summary>
+    public bool KeepBestRun(string board, string player, long value, byte[] recording)
+    {
+        using var cmd = Command(
+            "INSERT INTO best_runs (board, player, value, recording, at) VALUES ($b, $p, $v, $r, $t) " +
+            "ON CONFLICT (board, player) DO UPDATE SET value = excluded.value, recording = excluded.recording, at = excluded.at WHERE excluded.value > best_runs.value");
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", player);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.Parameters.Add("$r", SqliteType.Blob).Value = recording;
+        cmd.Parameters.AddWithValue("$t", Now());
+        return cmd.ExecuteNonQuery() > 0;
+    }
+
+    /// <summary>The best run kept on a board (ties to the earlier one), or the named player's; null when there is none.</summary>
+    public GhostRun? BestRun(string board, string? player)
+    {
+        using var cmd = Command(player is null
+            ? "SELECT player, value, recording FROM best_runs WHERE board = $b ORDER BY value DESC, at ASC, player ASC LIMIT 1"
+            : "SELECT player, value, recording FROM best_runs WHERE board = $b AND player = $p");
+        cmd.Parameters.AddWithValue("$b", board);
+        if (player is not null) cmd.Parameters.AddWithValue("$p", player);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new GhostRun(reader.GetString(0), reader.GetInt64(1), (byte[])reader.GetValue(2)) : null;
     }
 
     /// <summary>Opens a saved game by name, making an empty one when the player has none yet.</summary>

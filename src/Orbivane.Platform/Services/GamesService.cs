@@ -351,6 +351,69 @@ public sealed class GamesService
         }, status => done(status, status == GamesStatus.Success ? result : null));
     }
 
+    // ------------------------------------------------------------------ ghosts
+
+    /// <summary>
+    /// The run kept as the ghost of a day's board ("BOARD@yyyy-MM-dd"): the day's best, or
+    /// <paramref name="player"/>'s best of the day; null with success when there is none. Needs no sign-in.
+    /// The answer always comes queued for a later frame; a server is asked from a background task. It
+    /// draws no injected fault and adds no latency timer, so asking for a ghost changes nothing else
+    /// the service does in the run.
+    /// </summary>
+    public void LoadGhost(string board, string? player, Action<GamesStatus, GhostRun?> done)
+    {
+        var backend = _backend;
+        if (backend is null || !Reachable)
+        {
+            _engine.Callbacks.Post(() => done(GamesStatus.TimeOut, null));
+            return;
+        }
+        if (!backend.Remote)
+        {
+            // The embedded database answers at once, on the main thread, as all its requests do.
+            GamesReply<GhostRun?> reply;
+            try
+            {
+                var asked = backend.Ghost(board, player);
+                reply = asked.IsCompletedSuccessfully ? asked.Result : GamesReply<GhostRun?>.Fail(GamesStatus.InternalError);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                Debug($"ghost of {board}: database error ({e.SqliteErrorCode})");
+                reply = GamesReply<GhostRun?>.Fail(GamesStatus.InternalError);
+            }
+            _engine.Callbacks.Post(() => done(reply.Status, reply.Value));
+            return;
+        }
+        Task? answered = null;
+        answered = Task.Run(() => backend.Ghost(board, player)).ContinueWith(t =>
+        {
+            var reply = t.IsCompletedSuccessfully ? t.Result : GamesReply<GhostRun?>.Fail(GamesStatus.InternalError);
+            _engine.Callbacks.Post(() => done(reply.Status, reply.Value));
+            lock (_underway) _underway.Remove(answered!);
+        }, TaskScheduler.Default);
+        lock (_underway) if (!answered.IsCompleted) _underway.Add(answered);
+    }
+
+    /// <summary>
+    /// Keeps a finished daily run's own compressed recording as the player's best of the day in the embedded
+    /// service, when it beats the one kept (a server keeps the recording of each verified run itself).
+    /// True when it was kept.
+    /// </summary>
+    public bool KeepBestRun(string board, long score, byte[] recording)
+    {
+        if (Cloud is not { } cloud || !Reachable) return false;
+        try
+        {
+            return cloud.KeepBestRun(board, Player, score, recording);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Debug($"keep the run on {board}: database error ({e.SqliteErrorCode})");
+            return false;
+        }
+    }
+
     // ------------------------------------------------------------------ saved games
 
     /// <summary>

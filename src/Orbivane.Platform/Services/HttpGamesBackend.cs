@@ -243,6 +243,28 @@ public sealed class HttpGamesBackend : IGamesBackend
         return GamesReply<SavedGameMeta>.Ok(meta with { Version = version, ModifiedUtc = DateTime.UtcNow });
     }
 
+    public async Task<GamesReply<GhostRun?>> Ghost(string board, string? player)
+    {
+        var (id, day) = DailyClimb.SplitBoard(board);
+        var query = day is { } d ? "?day=" + DailyClimb.Key(d) : "";
+        if (player is not null) query += (query.Length == 0 ? '?' : '&') + "player=" + Uri.EscapeDataString(player);
+        var reply = await Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(id)}/ghost{query}", authenticated: false);
+        if (reply.Code == HttpStatusCode.NotFound && reply.Title == "no run") return GamesReply<GhostRun?>.Ok(null);
+        if (reply.Status != GamesStatus.Success) return GamesReply<GhostRun?>.Fail(reply.Status);
+        var ghost = ReadJson<GhostReply>(reply.Body);
+        if (ghost?.Player is null || ghost.Recording is null) return GamesReply<GhostRun?>.Fail(GamesStatus.InternalError);
+        byte[] recording;
+        try
+        {
+            recording = Convert.FromBase64String(ghost.Recording);
+        }
+        catch (FormatException)
+        {
+            return GamesReply<GhostRun?>.Fail(GamesStatus.InternalError);
+        }
+        return GamesReply<GhostRun?>.Ok(new GhostRun(ghost.Player, ghost.Score, recording));
+    }
+
     // ------------------------------------------------------------------ plumbing
 
     readonly record struct Reply(GamesStatus Status, HttpStatusCode? Code, byte[] Body, long? ETag, string? Title);
@@ -316,6 +338,7 @@ public sealed class HttpGamesBackend : IGamesBackend
         public LeaderboardEntry ToEntry() => new((int)Math.Min(Rank, int.MaxValue), Player, Value);
     }
     sealed record DailyReply(string? Day, ulong Seed, DateTimeOffset EndsAt);
+    sealed record GhostReply(string? Player, long Score, string? Day, string? Recording);
     sealed record PageReply(long Total, int Offset, EntryReply[]? Entries);
 
     public void Dispose() => _http.Dispose();

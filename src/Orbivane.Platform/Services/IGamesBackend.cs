@@ -55,6 +55,12 @@ public interface IGamesBackend : IDisposable
     /// online server verifies runs; the embedded service refuses them (its boards take the plain reports).
     /// </summary>
     Task<VerifiedSubmission> SubmitVerified(string board, byte[] recording, int score);
+
+    /// <summary>
+    /// The run kept as the ghost of a day's board (<paramref name="board"/> is "BOARD@yyyy-MM-dd"): the day's best,
+    /// or <paramref name="player"/>'s best of the day; success with null when there is none.
+    /// </summary>
+    Task<GamesReply<GhostRun?>> Ghost(string board, string? player);
 }
 
 /// <summary>The embedded service: the cloud database in a folder that devices share, signed in by name alone.</summary>
@@ -128,6 +134,9 @@ public sealed class LocalGamesBackend : IGamesBackend
 
     public Task<VerifiedSubmission> SubmitVerified(string board, byte[] recording, int score) =>
         Task.FromResult(new VerifiedSubmission(GamesStatus.BadInput, null, "the embedded service verifies no runs", 0, 0, 0));
+
+    public Task<GamesReply<GhostRun?>> Ghost(string board, string? player) =>
+        Task.FromResult(GamesReply<GhostRun?>.Ok(_cloud.BestRun(board, player)));
 
     public void Dispose()
     {

@@ -202,6 +202,42 @@ public sealed class PlayerPrefs : IDisposable
         }
     }
 
+    /// <summary>
+    /// The whole-number values of <paramref name="keys"/> in the store in <paramref name="dataDir"/>, read without
+    /// opening it: the file as it was last written through (immutable, read-only: nothing written, moved,
+    /// locked or left beside it; another game may be playing on it). Keys it doesn't hold as whole numbers,
+    /// and everything of a store it can't read, are left out.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> Peek(string dataDir, IEnumerable<string> keys)
+    {
+        var found = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            var path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
+            if (!File.Exists(path)) return found;
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture) != ApplicationId || !HasSchema(connection)) return found;
+            var wanted = new HashSet<string>(keys, StringComparer.Ordinal);
+            using var rows = connection.CreateCommand();
+            rows.CommandText = "SELECT key, type, value FROM prefs";
+            using var reader = rows.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2)) continue;
+                var key = reader.GetString(0);
+                var value = reader.GetInt64(2);
+                if (wanted.Contains(key) && reader.GetInt64(1) == IntType && value is >= int.MinValue and <= int.MaxValue) found[key] = (int)value;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or UriFormatException or InvalidCastException or FormatException)
+        {
+            found.Clear();
+        }
+        return found;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _cache.TryGetValue(key, out var e) && e.Type == IntType ? e.Bits : defaultValue;
 

@@ -30,6 +30,7 @@ public static class GamesApi
         v1.MapGet("/boards/{board}/entries", Top);
         v1.MapGet("/boards/{board}/players/{name}", EntryOf);
         v1.MapGet("/boards/{board}/players/{name}/around", Around);
+        v1.MapGet("/boards/{board}/ghost", Ghost);
         v1.MapGet("/daily", Daily);
         v1.MapGet("/saves/{name}", ReadSave);
         v1.MapPut("/saves/{name}", CommitSave);
@@ -206,7 +207,8 @@ public static class GamesApi
         // A daily climb's level is the daily store's, not the player's: their record stays as it was.
         long? levelAfter = scope != Scope ? null
             : verdict.StoreAfter?.FirstOrDefault(v => v.Key == LevelKey) is { Key: not null, IsFloat: false } after ? after.Int : null;
-        var outcome = await store.ReportVerifiedAsync(account.Id, board, scope, score, hash, levelAfter, ct);
+        // A day's best run of each player is kept with its score, for the others to race as the ghost of the day.
+        var outcome = await store.ReportVerifiedAsync(account.Id, board, scope, score, hash, levelAfter, ct, recording: scope != Scope ? recording : null);
         if (outcome is null) return Refused(log, account, board, score, 409, "the run was submitted before");
         log.LogInformation("verified a run of {Player} on {Board}: score {Score} in {Frames} frames", account.Name, board, score, verdict.Frames);
         return Results.Json(new VerifiedReply(verdict.Score ?? score, verdict.Frames, outcome.Best, outcome.Rank));
@@ -275,6 +277,28 @@ public static class GamesApi
         var entries = account is null ? Array.Empty<BoardEntry>() : await store.AroundAsync(board, scope, account.Id, count, ct);
         if (entries.Count == 0) return Problem(404, "no entry", "this player has no entry on this board");
         return Results.Json(entries.Select(Entry).ToArray());
+    }
+
+    /// <summary>
+    /// The ghost of a day's climb: the recording of the day's best verified run (?day=, today by default), or
+    /// with ?player= that player's best of the day, with whose it is and its score.
+    /// </summary>
+    static async Task<IResult> Ghost(HttpContext http, string board, IGameStore store, ServerOptions options, TimeProvider clock, CancellationToken ct)
+    {
+        if (!options.Boards.Contains(board)) return UnknownBoard(board);
+        if (!TryScope(http, out var scope, out var bad)) return Problem(400, "bad input", bad);
+        if (scope == Scope) scope = DailyScope(Orbivane.Platform.DailyClimb.Key(DailyDay(clock)));
+        var name = http.Request.Query["player"].ToString();
+        long? playerId = null;
+        if (name.Length > 0)
+        {
+            var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
+            if (account is null) return Problem(404, "no run", "this player has no verified run on this day's board");
+            playerId = account.Id;
+        }
+        var run = await store.BestRunAsync(board, scope, playerId, ct);
+        if (run is null) return Problem(404, "no run", playerId is null ? "this day's board has no verified run yet" : "this player has no verified run on this day's board");
+        return Results.Json(new GhostReply(run.Player, run.Value, scope[(DailyScope("").Length)..], Convert.ToBase64String(run.Recording)));
     }
 
     static EntryReply Entry(BoardEntry e) => new(e.Rank, e.Player, e.Value);
@@ -424,6 +448,8 @@ public sealed record VerifiedReply(long Score, long Frames, long Best, long Rank
 public sealed record EntryReply(long Rank, string Player, long Value);
 public sealed record PageReply(long Total, int Offset, EntryReply[] Entries);
 public sealed record DailyReply(string Day, ulong Seed, DateTimeOffset EndsAt);
+/// <summary>A day's best run: whose, its score, its UTC day and its own compressed recording in base64.</summary>
+public sealed record GhostReply(string Player, long Score, string Day, string Recording);
 public sealed record HealthReply(string Status, string Engine, int Schema);
 
 /// <summary>Sign-in attempts per name and per address, each in a fixed window.</summary>

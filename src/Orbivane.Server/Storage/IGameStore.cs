@@ -9,6 +9,9 @@ public sealed record BoardEntry(long Rank, string Player, long Value);
 /// <summary>The outcome of a report: the player's best after it, its rank, and whether the key had been seen.</summary>
 public sealed record ReportOutcome(long Best, long Rank, bool Replayed);
 
+/// <summary>A player's best verified run on a board: whose, its score and its own compressed recording.</summary>
+public sealed record BestRun(string Player, long Value, byte[] Recording);
+
 /// <summary>A saved game's bytes at a version; version 0 is a saved game that holds nothing yet.</summary>
 public sealed record SaveSnapshot(long Version, byte[] Data, DateTimeOffset? Modified);
 
@@ -55,9 +58,13 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Puts a verified run's score on the board (the player's best stays) and keeps its hash and the level it
-    /// left, in one transaction; null when a run of this hash was taken before.
+    /// left, in one transaction; null when a run of this hash was taken before. With <paramref name="recording"/>,
+    /// the same transaction keeps it as the player's best run on the board when it beats the one kept (or is the first).
     /// </summary>
-    Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct);
+    Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct, byte[]? recording = null);
+
+    /// <summary>The best run kept on the board (the highest score, ties in the board's order), or the named player's; null when there is none.</summary>
+    Task<BestRun?> BestRunAsync(string board, string scope, long? playerId, CancellationToken ct);
 
     /// <summary>A page of the board, best first (ties in the order the players first reached the board).</summary>
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, string scope, int offset, int limit, CancellationToken ct);

@@ -59,6 +59,11 @@ public abstract class SqlGameStore : IGameStore
         """,
         // 4: each UTC day's climb seed, drawn at random by the first ask for the day.
         "CREATE TABLE daily_seeds (day TEXT PRIMARY KEY, seed BIGINT NOT NULL, drawn BIGINT NOT NULL)",
+        // 5: the recording of each player's best verified run on each day's board, for the ghost of the day.
+        $"""
+        CREATE TABLE best_runs (board TEXT NOT NULL, scope TEXT NOT NULL, player_id BIGINT NOT NULL REFERENCES players (id), value BIGINT NOT NULL, recording {BytesColumn} NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, scope, player_id));
+        CREATE INDEX best_runs_by_value ON best_runs (board, scope, value DESC, player_id)
+        """,
     };
 
     /// <summary>The schema version this server brings the database to.</summary>
@@ -198,7 +203,7 @@ public abstract class SqlGameStore : IGameStore
         return v is null ? null : Convert.ToInt64(v);
     }
 
-    public async Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct)
+    public async Task<ReportOutcome?> ReportVerifiedAsync(long playerId, string board, string scope, long value, string hash, long? levelAfter, CancellationToken ct, byte[]? recording = null)
     {
         using var turn = await WriterTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
@@ -213,9 +218,31 @@ public abstract class SqlGameStore : IGameStore
                 "INSERT INTO verified_records (player_id, level, updated) VALUES (@p, @l, @t) ON CONFLICT (player_id) DO UPDATE SET level = excluded.level, updated = excluded.updated", ct,
                 ("p", playerId), ("l", level), ("t", Now()));
         var best = await BestAfterAsync(connection, tx, playerId, board, scope, value, fresh: true, ct);
+        // The recording of the player's best run goes with it: kept when it is their first, replaced only by a higher one.
+        if (recording is not null)
+            await ExecAsync(connection, tx,
+                "INSERT INTO best_runs (board, scope, player_id, value, recording, at) VALUES (@b, @s, @p, @v, @r, @t) " +
+                "ON CONFLICT (board, scope, player_id) DO UPDATE SET value = excluded.value, recording = excluded.recording, at = excluded.at WHERE excluded.value > best_runs.value", ct,
+                ("b", board), ("s", scope), ("p", playerId), ("v", value), ("r", recording), ("t", Now()));
         var rank = await RankOfValueAsync(connection, tx, board, scope, best, ct);
         await tx.CommitAsync(ct);
         return new ReportOutcome(best, rank, false);
+    }
+
+    public async Task<BestRun?> BestRunAsync(string board, string scope, long? playerId, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var cmd = playerId is { } id
+            ? Command(connection, null,
+                "SELECT p.name, r.value, r.recording FROM best_runs r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.scope = @s AND r.player_id = @p",
+                ("b", board), ("s", scope), ("p", id))
+            : Command(connection, null,
+                "SELECT p.name, r.value, r.recording FROM best_runs r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.scope = @s " +
+                "ORDER BY r.value DESC, r.player_id ASC LIMIT 1",
+                ("b", board), ("s", scope));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new BestRun(reader.GetString(0), reader.GetInt64(1), (byte[])reader.GetValue(2));
     }
 
     /// <summary>Puts a fresh value on the board (the player's best stays); the player's best after it.</summary>

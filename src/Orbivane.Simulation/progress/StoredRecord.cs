@@ -25,6 +25,8 @@ public static class StoredRecord
     public static readonly FloatKey EffectsVolume = new("EffectsVolume");
     public static readonly IntKey ReducedMotion = new("ReducedMotion");
     public static readonly IntKey ColourBlindPalette = new("ColourBlindPalette");
+    public static readonly IntKey GhostHidden = new("GhostHidden");
+    public static readonly IntKey GhostOwnBest = new("GhostOwnBest");
 
     /// <summary>Readers' defaults, by reader.</summary>
     public static class Defaults
@@ -50,6 +52,8 @@ public static class StoredRecord
         public const float EffectsVolume = 1f;
         public const int ReducedMotion = 0;
         public const int ColourBlindPalette = 0;
+        public const int GhostHidden = 0;
+        public const int GhostOwnBest = 0;
     }
 
     /// <summary>The table of keys, for tools and tests (the ownership keys of the skins are listed by the catalogue).</summary>
@@ -72,5 +76,7 @@ public static class StoredRecord
         new(EffectsVolume.Name, KeyType.Float, "sound-effect volume, 0 to 1 (not a number: 1; outside: clamped)", new[] { ("player options", "1") }),
         new(ReducedMotion.Name, KeyType.Integer, "1 for reduced motion (fewer particles); anything else is off", new[] { ("player options", "0") }),
         new(ColourBlindPalette.Name, KeyType.Integer, "1 for the colour-blind-safe palette; anything else is off", new[] { ("player options", "0") }),
+        new(GhostHidden.Name, KeyType.Integer, "1 hides the ghost of the daily climb; anything else shows it", new[] { ("ghost", "0") }),
+        new(GhostOwnBest.Name, KeyType.Integer, "1: the ghost is the player's own best of the day; anything else: the day's best", new[] { ("ghost", "0") }),
     };
 }

@@ -21,11 +21,11 @@ public static class DailyStore
 
     /// <summary>
     /// What a daily climb started in the running game carries over from the player's store: the selected
-    /// skin and the two sound switches. They change what the rocket looks like and what is heard, never
-    /// the field, the draws or the flight.
+    /// skin, the two sound switches and the ghost's two. They change what the rocket looks like, what is
+    /// heard and whose ghost flies beside it, never the field, the draws or the flight.
     /// </summary>
     public static IReadOnlyList<string> Carried { get; } =
-        [Progress.StoredRecord.ActiveSkin.Name, Progress.StoredRecord.MusicOn.Name, Progress.StoredRecord.Muted.Name];
+        [Progress.StoredRecord.ActiveSkin.Name, Progress.StoredRecord.MusicOn.Name, Progress.StoredRecord.Muted.Name, .. Ghosts.GhostSettings.Keys];
 
     /// <summary>The daily store with the player's <see cref="Carried"/> values (those they have) in it.</summary>
     public static IReadOnlyList<StoredValue> For(PlayerPrefs own)

@@ -90,7 +90,9 @@ public sealed class LaunchedGame : IDisposable
         if (options.Daily && replay is null)
         {
             var own = options.DataDir ?? DataDirectory.DefaultFor(AppFolder);
-            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer(), File.Exists(Path.Combine(own, GamesService.SignedOutMarker)));
+            // The ghost's switches come along from the player's own store (read, never opened): they change nothing in a run.
+            var carried = PlayerPrefs.Peek(own, Ghosts.GhostSettings.Keys).Select(v => StoredValue.Of(v.Key, v.Value));
+            dataDir = DailyStore.Prepare(options.Player ?? GamesServiceOptions.DefaultPlayer(), File.Exists(Path.Combine(own, GamesService.SignedOutMarker)), [.. DailyStore.Fixed, .. carried]);
             Opened(new ThrowawayDirs(dataDir));
         }
 
@@ -141,9 +143,11 @@ public sealed class LaunchedGame : IDisposable
             : options.Headless || options.Soak is not null ? null
             : new LastRunReplay(Log, options.Mute ? ["--mute"] : []);
         if (LastRun is not null) Opened(LastRun);
-        // With a server every run is sent for verification, so it is recorded (a soak's endless runs are not).
+        // With a server every run is sent for verification, so it is recorded (a soak's endless runs are not);
+        // a daily climb always records, as its best run of the day is kept for the ghost.
         bool verifying = options.Server is not null && replay is null && options.Soak is null;
-        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && !verifying && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
+        bool playsDaily = options.Daily && replay is null;
+        var storeAtStart = options.RecordFile is null && options.RunRecordsDir is null && !verifying && !playsDaily && (LastRun is null || replay is not null) ? null : Replay.SnapshotOf(Prefs);
 
         // A recorded run needs a seed to replay from: a window without one draws it here.
         Seed = options.Seed ?? (options.Headless ? 0UL : storeAtStart is not null ? (ulong)Random.Shared.NextInt64() : null);
@@ -186,6 +190,25 @@ public sealed class LaunchedGame : IDisposable
                 if (index == BuildOrder.Play) DailyStore.StartDraws(Engine, daySeed);
             };
         }
+        // The ghost of the day (or the one given) flies beside the rocket in a daily climb, started at launch or
+        // from the start screen; made before the first load, so it sees it.
+        var dailyClimbs = Game.Services.GameObject.GetComponent<Progress.DailyClimbs>();
+        string? DailyBoard() => Game.Services.dailyDay is { } day ? DailyClimb.Board(Game.Services.scoreLeaderboardId, day) : null;
+        Replays.RunDraws? DayDraws() =>
+            Game.Services.dailyDay is null ? null
+            : dailyClimbs?.Playing is { } climb ? DailyStore.DrawsOf(climb.Seed)
+            : playsDaily && Seed is { } launchSeed ? DailyStore.DrawsOf(launchSeed)
+            : null;
+        if (replay is null && options.Soak is null)
+        {
+            var loader = plan.Ghost is null
+                ? new Ghosts.GhostLoader(Engine, games, Log, DailyBoard, playerName)
+                : new Ghosts.GhostLoader(Engine, games, Log, board: (string?)null, playerName);
+            Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = loader };
+            loader.Flight = Ghost;
+            // A ghost still being replayed at the end gets a moment to finish, so its throwaway folders go too.
+            Opened(new Closing(() => loader.AwaitBuilding(TimeSpan.FromSeconds(10))));
+        }
         // A last report or save on its way to a server gets a moment to arrive before the backend closes.
         Opened(new Closing(() => games.Close(TimeSpan.FromSeconds(3))));
         if (options.Mute) Engine.Audio.ListenerVolume = 0f;
@@ -196,7 +219,11 @@ public sealed class LaunchedGame : IDisposable
         var recorder = storeAtStart is null ? null : new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, Seed!.Value, plan.Scene, replayButton: LastRun is not null), storeAtStart);
         if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
         if (recorder is not null && verifying) Progress.VerifiedReports.Attach(Game, recorder);
+        if (recorder is not null && Ghost is not null && plan.Ghost is null && games.Cloud is not null)
+            Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, DailyBoard, DayDraws));
         Game.Start(plan.Scene);
+        if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player);
+        else Ghost?.Loader?.Update();
 
         Session = Opened(new RunSession(Engine, Game, plan.Taps, options.TraceFile)
         {
@@ -204,6 +231,7 @@ public sealed class LaunchedGame : IDisposable
             Recorder = recorder,
             Playback = replay is null ? null : new ReplayPlayback(replay, Log),
             LastRun = LastRun,
+            Ghost = Ghost,
         });
         if (LastRun is not null) LastRun.Recorder = Session.Recorder;
 
@@ -226,6 +254,8 @@ public sealed class LaunchedGame : IDisposable
     public Engine Engine { get; private set; } = null!;
     public Game Game { get; private set; } = null!;
     public RunSession Session { get; private set; } = null!;
+    /// <summary>The ghost beside the rocket: in a daily climb, or with --ghost.</summary>
+    public Ghosts.GhostFlight? Ghost { get; private set; }
     /// <summary>The game-over panel's Replay, in a window (and in a replay that recorded one).</summary>
     public LastRunReplay? LastRun { get; private set; }
     /// <summary>The seed of the game's draws; null for an unseeded window launch that records nothing.</summary>
@@ -310,6 +340,12 @@ public sealed class LaunchedGame : IDisposable
         // closed and throwaway folders removed.
         using var stop = StopSignals.Register(host.RequestStop);
         var hooks = Session.Hooks;
+        if (Ghost?.Loader is { } ghost)
+        {
+            // Headless frames don't wait for anything else: a ghost being built is waited for (a few seconds at most).
+            var first = hooks.BeforeFrame;
+            hooks = hooks with { BeforeFrame = frame => { ghost.AwaitBuilding(TimeSpan.FromSeconds(10)); first?.Invoke(frame); } };
+        }
         if (Game.Games.IsOnline)
         {
             // On a server, each frame first waits (a few seconds at most) for the answers under way.

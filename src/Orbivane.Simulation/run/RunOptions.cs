@@ -10,6 +10,8 @@ public sealed record RunOptions
     public bool Daily { get; init; }
     /// <summary>The UTC day ("yyyy-MM-dd") of the daily climb being played; set once the day's seed is known.</summary>
     public string? Day { get; init; }
+    /// <summary>A run's own recording to fly as the ghost (in runs on its field) instead of the one the games service keeps.</summary>
+    public string? GhostFile { get; init; }
     public int? Scene { get; init; }
     public string? TapsFile { get; init; }
     public string? DataDir { get; init; }

@@ -10,6 +10,9 @@ namespace Orbivane.Run;
 /// </summary>
 public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps, Screen Screen, (int Width, int Height)? WindowSize)
 {
+    /// <summary>The ghost's recording given with --ghost, read and checked.</summary>
+    public Replay? Ghost { get; init; }
+
     /// <summary>The scene the launch starts in.</summary>
     public int Scene => Options.Scene ?? BuildOrder.Opening;
 
@@ -69,10 +72,25 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
         foreach (var (flag, file) in new[] { ("--report", options.ReportFile), ("--trace", options.TraceFile), ("--record", options.RecordFile),
                      ("--screenshot", options.ScreenshotFile), ("--window-screenshot", options.WindowScreenshotFile) })
             if (file is not null && OutputProblem(file) is { } problem) throw new UsageException($"{flag} '{file}': {problem}");
+        Replay? ghost = null;
+        if (options.GhostFile is { } ghostFile)
+        {
+            if (options.ReplayFile is not null) throw new UsageException("--ghost: a replay plays as it was recorded; leave out --ghost");
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(ghostFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"--ghost '{ghostFile}': {(e is UnauthorizedAccessException ? "Permission denied" : e is FileNotFoundException ? "no such file" : e.Message)}");
+            }
+            ghost = Ghosts.GhostTrack.Read(bytes, out var problem, ghostFile) ?? throw new UsageException($"--ghost '{ghostFile}': {problem}");
+        }
         var screen = new Screen();
         if (options.SafeArea is { } insets) screen.SafeArea = SafeAreaOption.Parse(insets, screen.Width, screen.Height);
         (int Width, int Height)? windowSize = options.WindowSize is { } size ? Run.WindowSize.Parse(size) : null;
-        return new RunPlan(options, replay, taps, screen, windowSize);
+        return new RunPlan(options, replay, taps, screen, windowSize) { Ghost = ghost };
     }
 
     /// <summary>Why a file can't be written at <paramref name="path"/> (a directory there, no folder for it), or null.</summary>

@@ -51,6 +51,9 @@ public sealed class RunSession : IDisposable
     /// <summary>The game-over panel's Replay: while its window is up, this run waits.</summary>
     public LastRunReplay? LastRun { get; init; }
 
+    /// <summary>The ghost of a daily climb: moved after each frame, once the frame is counted, traced and recorded.</summary>
+    public Ghosts.GhostFlight? Ghost { get; init; }
+
     public void BeforeFrame(long frame)
     {
         Playback?.BeforeFrame(frame, _engine.Input);
@@ -75,6 +78,7 @@ public sealed class RunSession : IDisposable
             Runs++;
         }
         _trace?.Write(frame, _engine, _game);
+        Ghost?.AfterFrame();
     }
 
     public RunReport Report(ulong? seed)

@@ -76,6 +76,7 @@ public static class PlaySceneBuilder
         var ui = BuildUi(engine, sprites, manager, player, pauseKeys, lastRun);
         var field = FieldSceneBuilder.Build(engine, content, cameraObj, rocket, manager.currentScoreText, app.Options);
         var settings = SettingsPanelBuilder.Build(engine, ui.SettingsPanel, app.Options);
+        GhostSettingsRow.Build(engine, ui.SettingsPanel);
         var progress = ProgressUiBuilder.Build(engine, ui, manager, rocket.GetComponent<LevelSystem>()!, services);
         var skins = SkinMenuBuilder.Build(engine, content, ui, manager, player, rocket, services);
         var frontend = PlayFrontendBuilder.Build(engine, content, app, ui, manager, player.tokenCounterGameOverScreen);

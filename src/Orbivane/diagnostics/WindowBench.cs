@@ -10,7 +10,8 @@ namespace Orbivane.Diagnostics;
 /// p99, and the time from the process's start to the first frame shown); then, unpaced, blocks of N
 /// empty frames (clear and present) alternating with blocks of N frames of the game (one simulated frame
 /// and its picture each). Alternating blocks and taking medians keeps other load on the machine from
-/// tilting the ratio of the two.
+/// tilting the ratio of the two. With a ghost (--ghost FILE, a run of the same seed and scene), the same
+/// run then plays game frames without the ghost and with it in turn, for the ghost's cost.
 /// </summary>
 public static class WindowBench
 {
@@ -19,7 +20,13 @@ public static class WindowBench
     /// <summary>The paced run lasts this many times N frames.</summary>
     public const int PacedBlocks = 2;
 
-    public static void Run(RaylibHost host, RunSession session, int framesPerBlock, TextWriter output)
+    /// <summary>Blocks of frames measured with a ghost (each N frames without it and N with it, in turn): an even count, so each side starts as many.</summary>
+    public const int GhostBlockPairs = 6;
+
+    /// <summary>The ghost's goal: it adds at most this share to the window's frame.</summary>
+    public const double GhostGoal = 1.05;
+
+    public static void Run(RaylibHost host, RunSession session, int framesPerBlock, TextWriter output, Ghosts.GhostFlight? ghost = null)
     {
         int n = framesPerBlock;
 
@@ -84,6 +91,54 @@ public static class WindowBench
         output.WriteLine(string.Format(inv, "bench-window: ratio game/empty: {0:F2} (median of {1} block pairs; goal <= 1.5)", Median(ratios), BlockPairs));
         output.WriteLine(string.Format(inv, "bench-window: at 60 fps: time between frames p50 {0:F2} ms, p99 {1:F2} ms ({2} frames)", Percentile(intervals, 0.50), Percentile(intervals, 0.99), ran));
         output.WriteLine(string.Format(inv, "bench-window: first frame shown {0:F0} ms after start (goal <= 500)", host.FirstFrameAfter.TotalMilliseconds));
+        if (ghost is not null) MeasureGhost(host, session, n, ghost, ref frame, output);
+    }
+
+    /// <summary>
+    /// Game frames without the ghost and with it, in turn frame by frame, in the same run: load elsewhere on the
+    /// machine and a field that grows heavier as the rocket climbs fall on both alike. The ratio of their
+    /// medians in each of the blocks, and the median of those.
+    /// </summary>
+    static void MeasureGhost(RaylibHost host, RunSession session, int n, Ghosts.GhostFlight ghost, ref long frame, TextWriter output)
+    {
+        var steps = (ILoopSteps)host;
+        // The ghost is replayed beside the window as it opens: a short bench waits for it, and one frame hands it over.
+        ghost.Loader?.AwaitBuilding(TimeSpan.FromSeconds(30));
+        steps.Gather();
+        frame++;
+        session.BeforeFrame(frame);
+        steps.RunFrame(frame, firstInIteration: true);
+        session.AfterFrame(frame);
+        steps.Render();
+        var with = new double[GhostBlockPairs * n];
+        var without = new double[GhostBlockPairs * n];
+        var ratios = new double[GhostBlockPairs];
+        long drawn = 0;
+        for (int b = 0; b < GhostBlockPairs; b++)
+        {
+            for (int i = 0; i < 2 * n; i++)
+            {
+                // Every other block starts with the ghost.
+                bool withGhost = (i + b) % 2 == 1;
+                ghost.Idle = !withGhost;
+                long t0 = Stopwatch.GetTimestamp();
+                steps.Gather();
+                frame++;
+                session.BeforeFrame(frame);
+                steps.RunFrame(frame, firstInIteration: true);
+                session.AfterFrame(frame);
+                steps.Render();
+                double ms = Milliseconds(Stopwatch.GetTimestamp() - t0);
+                (withGhost ? with : without)[b * n + i / 2] = ms;
+                if (withGhost && ghost.Sprite.Visible) drawn++;
+            }
+            ratios[b] = Median(with[(b * n)..((b + 1) * n)]) / Median(without[(b * n)..((b + 1) * n)]);
+        }
+        ghost.Idle = false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "bench-window: ghost: frame without it median {0:F3} ms, with it median {1:F3} ms (means {2:F3} and {3:F3}); drawn in {4} of {5} frames",
+            Median(without), Median(with), Mean(without), Mean(with), drawn, with.Length));
+        output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} blocks of {2} frames each way, in turn; goal <= {3:F2})", Median(ratios), GhostBlockPairs, n, GhostGoal));
     }
 
     static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -105,7 +105,9 @@ public static class Launcher
         long unseen = launched.UnseenFrames;
         using var host = opened;
         if (options.Mute) engine.Audio.ListenerVolume = 0f;
-        if (options.BenchWindow is { } perBlock) WindowBench.Run(host, session, perBlock, stdout);
+        // The ghost is drawn over the world, as no scene object.
+        if (launched.Ghost is { } ghost) host.FreeSprites = ghost.Sprites;
+        if (options.BenchWindow is { } perBlock) WindowBench.Run(host, session, perBlock, stdout, launched.Ghost);
         else if (launched.Plan.Replay is null) host.Run(launched.Frames, session.Hooks);
         else host.Run(launched.Frames - unseen, new ReplayWindowFrames(session, engine.Input, host, unseen).Hooks);
         if (options.ScreenshotFile is not null) host.SaveScreenshot(options.ScreenshotFile);

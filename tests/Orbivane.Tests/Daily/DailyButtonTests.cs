@@ -19,14 +19,14 @@ public sealed class DailyButtonTests
     /// <summary>One launch of the game in this process, headless, on the real engine and services.</summary>
     sealed class Launch : IDisposable
     {
-        public Launch(TempDir dir, string who, ulong seed, Action<PlayerPrefs>? store = null, string? server = null, string? cloud = null)
+        public Launch(TempDir dir, string who, ulong seed, Action<PlayerPrefs>? store = null, string? server = null, string? cloud = null, string player = "alice")
         {
             var data = Directory.CreateDirectory(dir.File(who)).FullName;
             if (store is not null)
                 using (var prefs = PlayerPrefs.Open(data, Log.Quiet())) store(prefs);
             var options = new RunOptions
             {
-                Headless = true, Seed = seed, Scene = BuildOrder.Play, DataDir = data, Player = "alice", ServiceLatencyMs = 0,
+                Headless = true, Seed = seed, Scene = BuildOrder.Play, DataDir = data, Player = player, ServiceLatencyMs = 0,
                 CloudDir = server is null ? cloud ?? dir.File("cloud") : null, Server = server, RecordFile = dir.File(who + ".rep"),
             };
             Game = new LaunchedGame(RunPlan.From(options), TextWriter.Null);
@@ -157,6 +157,56 @@ public sealed class DailyButtonTests
         game.Host.Tap();
         game.Step(2);
         Assert.False(game.Play.Player.isWaiting);
+    }
+
+    /// <summary>Presses Daily (found by name on the start screen) and waits until its climb is under way.</summary>
+    static void PressDaily(Launch game)
+    {
+        game.Host.Click(game.Play.Progress.DailyButton);
+        game.StepUntil(() => game.Daily.Playing is not null, "the daily climb's start");
+        game.Step();
+    }
+
+    [Fact]
+    public void A_climb_from_the_Daily_button_is_kept_as_the_days_ghost_and_the_next_players_climb_from_the_button_flies_beside_it()
+    {
+        using var dir = new TempDir();
+        int aliceScore;
+        int aliceFrames;
+        using (var alice = new Launch(dir, "alice", seed: 9))
+        {
+            alice.Step(10);
+            Assert.Null(alice.Game.Ghost!.Track);   // an ordinary run has no ghost
+            PressDaily(alice);
+            alice.StepUntil(() => alice.Game.Ghost!.Loader!.Building.IsCompleted, "the answer that there is no ghost yet");
+            Assert.Null(alice.Game.Ghost!.Track);
+            aliceScore = alice.FlyToGameOver();
+            aliceFrames = alice.Game.Ghost!.Step;
+            alice.Step(30);
+        }   // the run is kept as she closes, if not already
+
+        using var bob = new Launch(dir, "bob", seed: 11, player: "bob");
+        bob.Step(10);
+        PressDaily(bob);
+        bob.StepUntil(() => bob.Game.Ghost!.Track is not null, "alice's ghost");
+        var ghost = bob.Game.Ghost!;
+        Assert.Equal("alice", ghost.Track!.Player);
+        Assert.Equal(aliceScore, ghost.Track.Score);
+        Assert.True(ghost.Matches, "bob's climb is not on the field of alice's");
+        bob.Host.Tap();
+        bob.Step(60);
+        Assert.True(ghost.Flying && ghost.Sprite.Visible, "alice's ghost does not fly beside bob");
+        Assert.Equal("alice", ghost.Sprite.Label.Value);
+
+        // Back on his own store after the climb, the ghost goes with it.
+        bob.FlyToGameOver();
+        bob.StepUntil(() => bob.Play.Ui.GameOverPanel.ActiveInHierarchy, "the game-over panel");
+        bob.Host.Click(bob.Play.Ui.GameOverPanel.Transform.Children.First(c => c.GameObject.Name == "RestartButton").GameObject);
+        bob.StepUntil(() => bob.Daily.Playing is null, "the way back from the daily climb");
+        bob.Step(3);
+        Assert.Null(ghost.Track);
+        Assert.False(ghost.Sprite.Visible);
+        Assert.True(aliceFrames > 0);
     }
 
     /// <summary>Players whose stores differ in every way but what the daily climb reads.</summary>

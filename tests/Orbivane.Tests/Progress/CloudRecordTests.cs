@@ -198,7 +198,7 @@ public sealed class CloudRecordTests
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
         Assert.Equal(KeyType.Float, StoredRecord.Table.Single(k => k.Name == "exp").Type);
         Assert.Equal(KeyType.Float, StoredRecord.Table.Single(k => k.Name == "ScoreLvlUp").Type);
-        Assert.Equal(13, StoredRecord.Table.Count(k => k.Type == KeyType.Integer));
+        Assert.Equal(15, StoredRecord.Table.Count(k => k.Type == KeyType.Integer));
         Assert.Equal(["Grim", "Jolly", "Molten", "Mushroom", "Ocean", "Firework", "Corrupt", "Smolder", "RedEye", "Erdl",
             "Nuclear", "Shuttle", "Vicious", "Emerald", "Nova", "Synth", "Spectre", "Nightcrow", "Starship"],
             SkinCatalogue.RecordSkins.Select(s => s.key.Name));

@@ -33,6 +33,32 @@ public sealed partial class WindowBenchTests
         Assert.True(first.Success && Number(first, "ms") > 0, output);
     }
 
+    [SkippableFact]
+    public void With_a_ghost_the_bench_measures_the_frame_without_and_with_it_in_the_same_run_and_prints_their_ratio()
+    {
+        Skip.IfNot(WindowTestEnvironment.TryGetDisplay(out _, out var reason), reason);
+        using var dir = new TempDir();
+        // A long first run of the bench's own seed and scene, so the ghost flies through every measured frame.
+        Replays.ReplayRun.CliOk("--headless", "--seed", "4", "--scene", "1", "--autopilot", "--frames", "20000",
+            "--data-dir", dir.File("ghost-data"), "--cloud-dir", dir.File("ghost-cloud"), "--record-runs", dir.File("runs"));
+        var ghost = Directory.GetFiles(dir.File("runs")).Order().First();
+        var run = WindowTestEnvironment.RunGame(
+            ["--bench-window", "12", "--seed", "4", "--ghost", ghost, "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
+            WindowTestEnvironment.ChildEnvironment(), TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
+        var frames = GhostFrames().Match(run.Stdout);
+        Assert.True(frames.Success && Number(frames, "without") > 0 && Number(frames, "with") > 0, run.Stdout);
+        Assert.Equal(("72", "72"), (frames.Groups["drawn"].Value, frames.Groups["of"].Value));
+        var ratio = GhostRatio().Match(run.Stdout);
+        Assert.True(ratio.Success && Number(ratio, "ratio") > 0, run.Stdout);
+    }
+
+    [GeneratedRegex(@"bench-window: ghost: frame without it median (?<without>[\d.]+) ms, with it median (?<with>[\d.]+) ms \(means [\d.]+ and [\d.]+\); drawn in (?<drawn>\d+) of (?<of>\d+) frames")]
+    private static partial Regex GhostFrames();
+
+    [GeneratedRegex(@"bench-window: ratio ghost/no ghost: (?<ratio>[\d.]+) \(median of 6 blocks of 12 frames each way, in turn; goal <= 1\.05\)")]
+    private static partial Regex GhostRatio();
+
     static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"bench-window: (?<kind>empty|game) frame: mean (?<mean>[\d.]+) ms, median (?<median>[\d.]+) ms \(5 blocks of 12 frames")]

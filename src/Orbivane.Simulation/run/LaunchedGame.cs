@@ -192,20 +192,17 @@ public sealed class LaunchedGame : IDisposable
         }
         // The ghost of the day (or the one given) flies beside the rocket in a daily climb, started at launch or
         // from the start screen; made before the first load, so it sees it.
-        var dailyClimbs = Game.Services.GameObject.GetComponent<Progress.DailyClimbs>();
-        string? DailyBoard() => Game.Services.dailyDay is { } day ? DailyClimb.Board(Game.Services.scoreLeaderboardId, day) : null;
-        Replays.RunDraws? DayDraws() =>
-            Game.Services.dailyDay is null ? null
-            : dailyClimbs?.Playing is { } climb ? DailyStore.DrawsOf(climb.Seed)
-            : playsDaily && Seed is { } launchSeed ? DailyStore.DrawsOf(launchSeed)
-            : null;
+        var dailyGhost = new Ghosts.DailyGhost(Game, playsDaily ? Seed : null);
         if (replay is null && options.Soak is null)
         {
-            var loader = plan.Ghost is null
-                ? new Ghosts.GhostLoader(Engine, games, Log, DailyBoard, playerName)
-                : new Ghosts.GhostLoader(Engine, games, Log, board: (string?)null, playerName);
-            Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = loader };
-            loader.Flight = Ghost;
+            if (plan.Ghost is null) Ghost = dailyGhost.Flight(Engine, games, Log, playerName);
+            else
+            {
+                var fromFile = new Ghosts.GhostLoader(Engine, games, Log, board: (string?)null, playerName);
+                Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = fromFile };
+                fromFile.Flight = Ghost;
+            }
+            var loader = Ghost.Loader!;
             // A ghost still being replayed at the end gets a moment to finish, so its throwaway folders go too.
             Opened(new Closing(() => loader.AwaitBuilding(TimeSpan.FromSeconds(10))));
         }
@@ -220,7 +217,7 @@ public sealed class LaunchedGame : IDisposable
         if (recorder is not null && options.RunRecordsDir is { } runsDir) _runFiles = Opened(new RunRecordFiles(recorder, runsDir, Log));
         if (recorder is not null && verifying) Progress.VerifiedReports.Attach(Game, recorder);
         if (recorder is not null && Ghost is not null && plan.Ghost is null && games.Cloud is not null)
-            Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, DailyBoard, DayDraws));
+            Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, dailyGhost.Board, dailyGhost.DayDraws));
         Game.Start(plan.Scene);
         if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player);
         else Ghost?.Loader?.Update();

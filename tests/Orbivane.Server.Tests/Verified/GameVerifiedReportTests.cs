@@ -31,7 +31,9 @@ public sealed class GameVerifiedReportTests
             var options = new RunOptions { Headless = true, Player = player, ServiceLatencyMs = 20 };
             Recorder = new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, seed, BuildOrder.Play, replayButton: false), Replay.SnapshotOf(Prefs));
             Assert.True(VerifiedReports.Attach(Game, Recorder));
-            Session = new RunSession(Engine, Game, TapScript.Empty, null) { Recorder = Recorder };
+            // The day's ghost, as a launch wires it: asked for when a daily climb starts.
+            Ghost = new Orbivane.Ghosts.DailyGhost(Game, launchSeed: null).Flight(Engine, Games, Log, player);
+            Session = new RunSession(Engine, Game, TapScript.Empty, null) { Recorder = Recorder, Ghost = Ghost };
             Host = new HeadlessHost(Engine);
             Game.Start(BuildOrder.Play);
         }
@@ -44,6 +46,7 @@ public sealed class GameVerifiedReportTests
         public Game Game { get; }
         public ReplayRecorder Recorder { get; }
         public RunSession Session { get; }
+        public Orbivane.Ghosts.GhostFlight Ghost { get; }
         public HeadlessHost Host { get; }
         public PlayScene Play => Game.Play!;
 
@@ -188,7 +191,7 @@ public sealed class GameVerifiedReportTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
-    public async Task The_Daily_buttons_climb_goes_on_the_days_board_verified_and_the_all_time_board_is_left_alone(string engine)
+    public async Task The_Daily_buttons_climb_goes_on_the_days_board_verified_leaves_the_all_time_board_alone_and_another_player_races_it_as_the_ghost(string engine)
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var dir = new TempFolder();
@@ -215,6 +218,25 @@ public sealed class GameVerifiedReportTests
         device.Settle();
         Assert.True(daily.RankKnown);
         Assert.Equal(1, daily.Rank?.Rank);
+
+        // A second player on another device presses Daily and races cy's verified run as the day's ghost.
+        using var other = new Device(host, Path.Combine(dir.Path, "dee"), "dee", new Switch(), seed: 5);
+        other.Settle();
+        var theirs = other.Game.Services.GetComponent<DailyClimbs>()!;
+        other.Host.Click(other.Play.Progress.DailyButton);
+        until = DateTime.UtcNow.AddSeconds(20);
+        while (theirs.Playing is null || other.Ghost.Track is null)
+        {
+            Assert.True(DateTime.UtcNow < until, $"no daily climb with a ghost (climb {theirs.Playing is not null}, ghost {other.Ghost.Track is not null})");
+            other.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("cy", other.Ghost.Track.Player);
+        Assert.Equal(score, other.Ghost.Track.Score);
+        Assert.True(other.Ghost.Matches, "dee's climb is not on the field of cy's");
+        other.Host.Tap();
+        other.Step(60);
+        Assert.True(other.Ghost.Flying && other.Ghost.Sprite.Visible, "cy's ghost does not fly beside dee");
     }
 
     [Fact]

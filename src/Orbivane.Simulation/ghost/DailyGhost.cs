@@ -1,0 +1,48 @@
+using Orbivane.Platform;
+using Orbivane.Progress;
+using Orbivane.Replays;
+using Orbivane.Run;
+
+namespace Orbivane.Ghosts;
+
+/// <summary>
+/// The ghost of whichever daily climb the game is playing, started at launch (--daily) or from the start
+/// screen's Daily button: the board it is asked from and the draws the day's field is built from, read
+/// from the game as it is; null while an ordinary run is played.
+/// </summary>
+public sealed class DailyGhost
+{
+    readonly Game _game;
+    readonly DailyClimbs? _climbs;
+    readonly ulong? _launchSeed;
+
+    /// <param name="launchSeed">The day's seed when the launch itself plays the day's climb (--daily).</param>
+    public DailyGhost(Game game, ulong? launchSeed)
+    {
+        _game = game;
+        _climbs = game.Services.GameObject.GetComponent<DailyClimbs>();
+        _launchSeed = launchSeed;
+    }
+
+    /// <summary>The day's board of the climb being played ("BOARD@yyyy-MM-dd"), or null.</summary>
+    public string? Board() => _game.Services.dailyDay is { } day ? DailyClimb.Board(_game.Services.scoreLeaderboardId, day) : null;
+
+    /// <summary>The draws the day's field is built from, while a daily climb is played.</summary>
+    public RunDraws? DayDraws() =>
+        _game.Services.dailyDay is null ? null
+        : _climbs?.Playing is { } climb ? DailyStore.DrawsOf(climb.Seed)
+        : _launchSeed is { } seed ? DailyStore.DrawsOf(seed)
+        : null;
+
+    /// <summary>
+    /// The flight of the day's ghost (the day's best, or <paramref name="player"/>'s own best as they chose),
+    /// made before the first load of the play scene so it sees it.
+    /// </summary>
+    public GhostFlight Flight(Engine engine, GamesService games, Log log, string player)
+    {
+        var loader = new GhostLoader(engine, games, log, Board, player);
+        var flight = new GhostFlight(engine, _game, log) { Loader = loader };
+        loader.Flight = flight;
+        return flight;
+    }
+}

@@ -165,11 +165,11 @@ public sealed class Engine : IDisposable
         _scene.RunStarts();
         Input.BeginFrame(Ui);
 
-        var behaviours = _scene.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        var updating = _scene.WithUpdate;
+        for (int i = 0; i < updating.Count; i++)
         {
-            var b = behaviours[i];
-            if (b.HasUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
+            var b = updating[i];
+            if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallUpdate();
         }
 
         _fixedAccumulator += Time.DeltaTime;
@@ -184,10 +184,11 @@ public sealed class Engine : IDisposable
                 break;
             }
             RememberPositionsBeforeStep();
-            for (int i = 0; i < behaviours.Count; i++)
+            var stepping = _scene.WithFixedUpdate;
+            for (int i = 0; i < stepping.Count; i++)
             {
-                var b = behaviours[i];
-                if (b.HasFixedUpdate && b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
+                var b = stepping[i];
+                if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallFixedUpdate();
             }
             if (TimePhysics)
             {
@@ -203,9 +204,10 @@ public sealed class Engine : IDisposable
 
         Callbacks.RunDue();
         Coroutines.ResumeDue();
-        for (int i = 0; i < behaviours.Count; i++)
+        var late = _scene.WithLateUpdate;
+        for (int i = 0; i < late.Count; i++)
         {
-            var b = behaviours[i];
+            var b = late[i];
             if (b.Started && b.Enabled && !b.Destroyed && b.GameObject.ActiveInHierarchy) b.CallLateUpdate();
         }
 

@@ -140,6 +140,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     /// <summary>Whether sound goes to a device (false: playing silently).</summary>
     public bool HasSound => _audio is not null;
 
+    /// <summary>The sound device's backend, or null when playing silently.</summary>
+    public RaylibAudio? Audio => _audio;
+
     /// <summary>The font file the texts are drawn with, or null for Raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
 

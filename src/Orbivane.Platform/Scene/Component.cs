@@ -68,27 +68,28 @@ public abstract class Behaviour : Component
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
 
-    /// <summary>Whether this behaviour's type has an Update, a FixedUpdate of its own: the frame skips the empty ones.</summary>
-    internal bool HasUpdate, HasFixedUpdate;
+    /// <summary>Whether this behaviour's type has an Update, a FixedUpdate, a LateUpdate of its own: the frame skips the empty ones.</summary>
+    internal bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
     // Which behaviour types override the per-frame calls, looked up once per type for the whole process.
-    static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> OverridesByType = new();
+    static readonly Dictionary<Type, (bool Update, bool FixedUpdate, bool LateUpdate)> OverridesByType = new();
 
     internal void FindOverrides()
     {
         var type = GetType();
-        (bool Update, bool FixedUpdate) overrides;
+        (bool Update, bool FixedUpdate, bool LateUpdate) overrides;
         lock (OverridesByType)
         {
             if (!OverridesByType.TryGetValue(type, out overrides))
             {
                 const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
                 overrides = (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
-                    type.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
+                    type.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
+                    type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
                 OverridesByType[type] = overrides;
             }
         }
-        (HasUpdate, HasFixedUpdate) = overrides;
+        (HasUpdate, HasFixedUpdate, HasLateUpdate) = overrides;
     }
 
     // The engine's way in to the calls above.

@@ -29,6 +29,13 @@ internal sealed class SceneObjects
     /// <summary>Every behaviour of the live objects, in the order they entered the scene.</summary>
     public List<Behaviour> Behaviours => _behaviours;
 
+    // The behaviours whose type has an Update, a FixedUpdate, a LateUpdate of its own, each in the order
+    // of the list above (added and removed with it), so the frame's passes touch only those.
+    readonly List<Behaviour> _withUpdate = new(), _withFixedUpdate = new(), _withLateUpdate = new();
+    public List<Behaviour> WithUpdate => _withUpdate;
+    public List<Behaviour> WithFixedUpdate => _withFixedUpdate;
+    public List<Behaviour> WithLateUpdate => _withLateUpdate;
+
     /// <summary>Live transforms drawn between physics steps (with <see cref="Transform.Interpolate"/>), in no particular order.</summary>
     public List<Transform> Interpolated => _interpolated;
 
@@ -82,6 +89,9 @@ internal sealed class SceneObjects
         {
             b.FindOverrides();
             _behaviours.Add(b);
+            if (b.HasUpdate) _withUpdate.Add(b);
+            if (b.HasFixedUpdate) _withFixedUpdate.Add(b);
+            if (b.HasLateUpdate) _withLateUpdate.Add(b);
             _pendingAwake.Add(b);
         }
     }
@@ -127,6 +137,13 @@ internal sealed class SceneObjects
         {
             while (_pendingAwake.Count > 0)
             {
+                // A pass that wakes none only drops the destroyed ones (the rest wait, in their order):
+                // the objects that stay inactive frame after frame cost a look, not a copy.
+                if (!AnyAwakeReady())
+                {
+                    _pendingAwake.RemoveAll(static b => b.Destroyed);
+                    break;
+                }
                 _awakeSwap.Clear();
                 _awakeSwap.AddRange(_pendingAwake);
                 _pendingAwake.Clear();
@@ -155,12 +172,33 @@ internal sealed class SceneObjects
         }
     }
 
+    bool AnyAwakeReady()
+    {
+        foreach (var b in _pendingAwake)
+            if (!b.Destroyed && b.GameObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    bool AnyStartReady()
+    {
+        foreach (var b in _pendingStart)
+            if (!b.Destroyed && b.Enabled && b.GameObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
     /// <summary>Awake for what is new, then Start for every awoken behaviour that is enabled on an active object.</summary>
     public void RunStarts()
     {
         FlushAwake();
         while (_pendingStart.Count > 0)
         {
+            // As in FlushAwake: a pass that would start none keeps the rest waiting in their order.
+            if (!AnyStartReady())
+            {
+                _pendingStart.RemoveAll(static b => b.Destroyed);
+                FlushAwake();
+                break;
+            }
             _swap.Clear();
             _swap.AddRange(_pendingStart);
             _pendingStart.Clear();
@@ -228,6 +266,9 @@ internal sealed class SceneObjects
     {
         _objects.RemoveAll(static o => o.IsDestroyed);
         _behaviours.RemoveAll(static b => b.Destroyed);
+        _withUpdate.RemoveAll(static b => b.Destroyed);
+        _withFixedUpdate.RemoveAll(static b => b.Destroyed);
+        _withLateUpdate.RemoveAll(static b => b.Destroyed);
         _pendingStart.RemoveAll(static b => b.Destroyed);
         _pendingAwake.RemoveAll(static b => b.Destroyed);
         _interpolated.RemoveAll(static t => t.GameObject.IsDestroyed);

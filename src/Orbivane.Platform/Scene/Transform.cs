@@ -202,7 +202,10 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         var q = Parent is null ? p : Parent.InverseTransformPoint(p);
-        q = RotateXY(q - LocalPosition, -LocalRotation);
+        q -= _localPosition;
+        // Turned back by the local rotation: its cached cosine and sine, the sine negated (the same bits
+        // as the cosine and sine of the negated angle).
+        if (_localRotation != 0f) q = new Vector3(q.X * _cos - q.Y * -_sin, q.X * -_sin + q.Y * _cos, q.Z);
         return new Vector3(SafeDivide(q.X, LocalScale.X), SafeDivide(q.Y, LocalScale.Y), SafeDivide(q.Z, LocalScale.Z));
     }
 
@@ -235,12 +238,4 @@ public sealed class Transform
     }
 
     static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
-
-    static Vector3 RotateXY(Vector3 v, float degrees)
-    {
-        if (degrees == 0f) return v;
-        float r = degrees * MathF.PI / 180f;
-        float c = MathF.Cos(r), s = MathF.Sin(r);
-        return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
-    }
 }

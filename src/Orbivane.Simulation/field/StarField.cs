@@ -54,12 +54,30 @@ public sealed class StarField : Behaviour
 
     protected override void LateUpdate() => Place();
 
+    // What the last placing was worked out from. When none of it changed (the camera stands still, the
+    // sky is where it was, reduced motion as it was), every star would be put exactly where it is.
+    bool placed, placedReduced;
+    Vector3 placedCam, placedAt, placedScale;
+    float placedTurn;
+
     void Place()
     {
         var cam = cameraObj.Transform.Position;
+        bool reduced = options.ReducedMotion;
+        var sky = Transform;
+        if (placed && sky.Parent is null && reduced == placedReduced && Same(cam, placedCam)
+            && Same(sky.LocalPosition, placedAt) && Same(sky.LocalScale, placedScale)
+            && BitConverter.SingleToInt32Bits(sky.LocalRotation) == BitConverter.SingleToInt32Bits(placedTurn))
+            return;
+        placed = true;
+        placedReduced = reduced;
+        placedCam = cam;
+        placedAt = sky.LocalPosition;
+        placedScale = sky.LocalScale;
+        placedTurn = sky.LocalRotation;
         for (int layer = 0; layer < Layers; layer++)
         {
-            bool shown = layer == 0 || !options.ReducedMotion;
+            bool shown = layer == 0 || !reduced;
             float slide = 1f - Follow[layer];
             for (int i = 0; i < StarsPerLayer; i++)
             {
@@ -73,4 +91,9 @@ public sealed class StarField : Behaviour
             }
         }
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

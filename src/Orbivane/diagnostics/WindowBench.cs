@@ -10,8 +10,10 @@ namespace Orbivane.Diagnostics;
 /// p99, and the time from the process's start to the first frame shown); then, unpaced, blocks of N
 /// empty frames (clear and present) alternating with blocks of N frames of the game (one simulated frame
 /// and its picture each). Alternating blocks and taking medians keeps other load on the machine from
-/// tilting the ratio of the two. With a ghost (--ghost FILE, a run of the same seed and scene), the same
-/// run then plays game frames without the ghost and with it in turn, for the ghost's cost.
+/// tilting the ratio of the two. Each pair is followed by a block of game frames with the sound muted,
+/// and in both kinds of game block the calls into the audio backend are timed: the sound's share of a frame.
+/// With a ghost (--ghost FILE, a run of the same seed and scene), the same run then plays game frames
+/// without the ghost and with it in turn, for the ghost's cost.
 /// </summary>
 public static class WindowBench
 {
@@ -53,6 +55,11 @@ public static class WindowBench
         var ratios = new double[BlockPairs];
         var block = new double[n];
         long simulating = 0, drawing = 0, sprites = 0, offCanvas = 0;
+        var audio = host.Engine.Audio;
+        var timed = new TimedAudio(audio.Backend);
+        audio.Backend = timed;
+        float listenerVolume = audio.ListenerVolume;
+        long simulatingMuted = 0, audioOn = 0, audioMuted = 0;
         for (int b = 0; b < BlockPairs; b++)
         {
             for (int i = 0; i < n; i++)
@@ -62,6 +69,7 @@ public static class WindowBench
                 empty[b * n + i] = block[i] = Milliseconds(Stopwatch.GetTimestamp() - t0);
             }
             double emptyMedian = Median(block);
+            long audioBefore = timed.Ticks;
             for (int i = 0; i < n; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -81,12 +89,40 @@ public static class WindowBench
                 game[b * n + i] = block[i] = Milliseconds(t2 - t0);
             }
             ratios[b] = Median(block) / emptyMedian;
+            audioOn += timed.Ticks - audioBefore;
+
+            // The same frames with the sound muted (the listener volume at 0, as the mute key does).
+            audio.ListenerVolume = 0f;
+            audioBefore = timed.Ticks;
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                steps.Gather();
+                frame++;
+                session.BeforeFrame(frame);
+                steps.RunFrame(frame, firstInIteration: true);
+                session.AfterFrame(frame);
+                simulatingMuted += Stopwatch.GetTimestamp() - t0;
+                steps.Render();
+            }
+            audioMuted += timed.Ticks - audioBefore;
+            audio.ListenerVolume = listenerVolume;
         }
+        if (ReferenceEquals(audio.Backend, timed)) audio.Backend = timed.Inner;
 
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "bench-window: empty frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames)", Mean(empty), Median(empty), BlockPairs, n));
         output.WriteLine(string.Format(inv, "bench-window: game frame: mean {0:F3} ms, median {1:F3} ms ({2} blocks of {3} frames, autopilot playing)", Mean(game), Median(game), BlockPairs, n));
         output.WriteLine(string.Format(inv, "bench-window: game frame parts: input, simulation and sound {0:F3} ms, picture {1:F3} ms (means)", Milliseconds(simulating) / game.Length, Milliseconds(drawing) / game.Length));
+        output.WriteLine(string.Format(inv, "bench-window: sound: {0}; audio calls {1:F4} ms a frame with sound on, {2:F4} ms muted (means; goal <= 0.02); input, simulation and sound {3:F3} ms on, {4:F3} ms muted",
+            host.Audio is null ? "no device" : listenerVolume > 0f ? "on" : "started muted", Milliseconds(audioOn) / game.Length, Milliseconds(audioMuted) / game.Length,
+            Milliseconds(simulating) / game.Length, Milliseconds(simulatingMuted) / game.Length));
+        if (host.Audio is { } device)
+        {
+            var f = device.Figures;
+            output.WriteLine(string.Format(inv, "bench-window: audio thread: {0} feeds of the music, {1} of them refilling, {2} later than a buffer half's {3:F0} ms (longest gap {4:F1} ms), {5} one-shots played",
+                f.Feeds, f.Refills, f.LateFeeds, f.HalfMs, f.LongestGapMs, f.OneShots));
+        }
         output.WriteLine(string.Format(inv, "bench-window: world sprites per frame {0:F1}, of them wholly off the canvas and not sent {1:F1} (means)", (double)sprites / game.Length, (double)offCanvas / game.Length));
         output.WriteLine(string.Format(inv, "bench-window: ratio game/empty: {0:F2} (median of {1} block pairs; goal <= 1.5)", Median(ratios), BlockPairs));
         output.WriteLine(string.Format(inv, "bench-window: at 60 fps: time between frames p50 {0:F2} ms, p99 {1:F2} ms ({2} frames)", Percentile(intervals, 0.50), Percentile(intervals, 0.99), ran));
@@ -139,6 +175,50 @@ public static class WindowBench
         output.WriteLine(string.Format(inv, "bench-window: ghost: frame without it median {0:F3} ms, with it median {1:F3} ms (means {2:F3} and {3:F3}); drawn in {4} of {5} frames",
             Median(without), Median(with), Mean(without), Mean(with), drawn, with.Length));
         output.WriteLine(string.Format(inv, "bench-window: ratio ghost/no ghost: {0:F3} (median of {1} blocks of {2} frames each way, in turn; goal <= {3:F2})", Median(ratios), GhostBlockPairs, n, GhostGoal));
+    }
+
+    /// <summary>Passes every call on to the real backend and adds up the time spent in them.</summary>
+    sealed class TimedAudio(IAudioBackend inner) : IAudioBackend
+    {
+        public IAudioBackend Inner => inner;
+        public long Ticks;
+
+        public bool IsAvailable => inner.IsAvailable;
+
+        public void PlayOneShot(AudioClip clip, float volume)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.PlayOneShot(clip, volume);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void PlayLoop(AudioSource source)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.PlayLoop(source);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void StopLoop(AudioSource source)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.StopLoop(source);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void UpdateLoop(AudioSource source, float volume)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.UpdateLoop(source, volume);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void SetMasterVolume(float volume)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.SetMasterVolume(volume);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
     }
 
     static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

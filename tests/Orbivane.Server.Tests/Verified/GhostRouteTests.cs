@@ -70,9 +70,11 @@ public sealed class GhostRouteTests
         await using var host = await TestServerHost.StartAsync(engine, clock: clock);
         using var http = host.Client();
         var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
-        // Every try of the day flies the same field, so runs differ by their taps: of enough counts and rhythms, four end
-        // with different scores whatever the day's seed.
-        var played = Enumerable.Range(0, 10).Select(i => HonestRuns.Play(today.Seed, runs: 1, tapsPerRun: 2 + 6 * i, tapEvery: 10 + i, day: today.Day)[0]).ToList();
+        // Every try of the day flies the same field: the built-in player flies each run for longer before it
+        // lets the rocket fall, until four runs end with different scores above 0, whatever the day's seed.
+        var played = new List<HonestRun>();
+        for (int i = 0; i < 12 && played.Where(r => r.Score > 0).DistinctBy(r => r.Score).Count() < 4; i++)
+            played.Add(HonestRuns.Play(today.Seed, runs: 1, autopilot: true, pilotFrames: 240 + 240 * i, day: today.Day)[0]);
         var runs = played.Where(r => r.Score > 0).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
         Assert.True(runs.Length == 4, "the runs' scores: " + string.Join(", ", played.Select(r => r.Score)));
         var (low, mid, high, top) = (runs[0], runs[1], runs[2], runs[3]);

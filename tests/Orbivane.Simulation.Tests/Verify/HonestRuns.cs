@@ -34,7 +34,11 @@ public static class HonestRuns
         return edited;
     }
 
-    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false, string? day = null)
+    /// <param name="pilotFrames">
+    /// With the built-in player: it flies only this many frames of each run and then lets the rocket fall,
+    /// so runs of one field end at different heights.
+    /// </param>
+    public static IReadOnlyList<HonestRun> Play(ulong seed, int runs, int tapsPerRun = 40, int tapEvery = 30, Action<PlayerPrefs>? store = null, bool autopilot = false, string? day = null, int? pilotFrames = null)
     {
         var dir = Directory.CreateTempSubdirectory("orbivane-honest-").FullName;
         try
@@ -49,15 +53,26 @@ public static class HonestRuns
                 store(prefs);
             }
             // A record folder makes the launch record the runs; the files themselves are not read here.
-            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot, Day = day });
+            var plan = RunPlan.From(new RunOptions { Headless = true, Seed = seed, DataDir = data, CloudDir = Path.Combine(dir, "cloud"), RunRecordsDir = Path.Combine(dir, "runs"), Autopilot = autopilot && pilotFrames is null, Day = day });
             using var launched = new LaunchedGame(plan, TextWriter.Null);
             var recorder = launched.Session.Recorder!;
             var input = launched.Engine.Input;
             Core.PlayManager? of = null;
             int taps = 0;
             long lastTap = 0;
+            Autopilot? pilot = null;
+            long runStart = 0;
             var hooks = new FrameHooks(f =>
             {
+                if (autopilot && pilotFrames is { } flown && launched.Game.Play is { } piloted)
+                {
+                    if (piloted.Manager != of) { of = piloted.Manager; runStart = f; pilot = new Autopilot(launched.Engine, launched.Game); }
+                    if (piloted.Manager.IsGameOver)
+                    {
+                        if (piloted.Ui.GameOverPanel.ActiveInHierarchy && f % 30 == 0) input.QueuePointer(UiSystem.CenterOf(piloted.Ui.RestartButton));
+                    }
+                    else if (f - runStart < flown) pilot!.BeforeFrame(f);
+                }
                 if (!autopilot && launched.Game.Play is { } play)
                 {
                     if (play.Manager != of) { of = play.Manager; taps = 0; }

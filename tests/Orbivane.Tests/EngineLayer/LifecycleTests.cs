@@ -32,6 +32,75 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "A.Awake", "B.Awake", "A.Start", "B.Start", "A.Update", "B.Update" }, journal.Take(6));
     }
 
+    /// <summary>Only a LateUpdate of its own.</summary>
+    sealed class LateOnly : Behaviour
+    {
+        public List<string> Journal = null!;
+        public string Label = "";
+        protected override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+    }
+
+    /// <summary>Every per-frame call, and once it makes a late-comer of each kind.</summary>
+    sealed class Everything : Behaviour
+    {
+        public List<string> Journal = null!;
+        public string Label = "";
+        public bool MakeOnce;
+        protected override void Awake() => Journal.Add(Label + ".Awake");
+        protected override void Start() => Journal.Add(Label + ".Start");
+        protected override void Update()
+        {
+            Journal.Add(Label + ".Update");
+            if (!MakeOnce) return;
+            MakeOnce = false;
+            Add(Engine, "New", Journal);
+            var late = Engine.CreateObject("NewLate").AddComponent<LateOnly>();
+            late.Journal = Journal;
+            late.Label = "NewLate";
+        }
+        protected override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
+        protected override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+    }
+
+    [Fact]
+    public void Each_pass_of_the_frame_calls_in_the_order_the_behaviours_came_whichever_calls_they_have_also_when_some_wait_inactive_come_mid_frame_or_go()
+    {
+        using var f = new EngineFixture();
+        var journal = new List<string>();
+        var a = f.Engine.CreateObject("A").AddComponent<Everything>();
+        (a.Journal, a.Label, a.MakeOnce) = (journal, "A", true);
+        var b = f.Engine.CreateObject("B").AddComponent<LateOnly>();
+        (b.Journal, b.Label) = (journal, "B");
+        var c = Add(f.Engine, "C", journal);
+        var waiting = f.Engine.CreateObject("D");
+        waiting.SetActive(false);
+        var d = waiting.AddComponent<Everything>();
+        (d.Journal, d.Label) = (journal, "D");
+        var e = f.Engine.CreateObject("E").AddComponent<LateOnly>();
+        (e.Journal, e.Label) = (journal, "E");
+
+        List<string> Frame()
+        {
+            journal.Clear();
+            f.Host.Step();
+            return journal.Where(j => !j.EndsWith(".FixedUpdate", StringComparison.Ordinal)).ToList();
+        }
+
+        // A's Update makes "New" and "NewLate": they wake and start in the next frame and join after E.
+        Assert.Equal(new[] { "A.Awake", "C.Awake", "A.Start", "C.Start", "A.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "E.LateUpdate" }, Frame());
+        Assert.Equal(new[] { "New.Awake", "New.Start", "A.Update", "C.Update", "New.Update", "A.LateUpdate", "B.LateUpdate", "E.LateUpdate", "NewLate.LateUpdate" }, Frame());
+        // D waited inactive through those frames; once active it wakes at once and takes its place between C and E.
+        waiting.SetActive(true);
+        Assert.Equal("D.Awake", journal[^1]);
+        Assert.Equal(new[] { "D.Start", "A.Update", "C.Update", "D.Update", "New.Update", "A.LateUpdate", "B.LateUpdate", "D.LateUpdate", "E.LateUpdate", "NewLate.LateUpdate" }, Frame());
+        // A disabled one drops out at once, a destroyed one after its frame; the rest keep their order.
+        b.Enabled = false;
+        f.Engine.Destroy(c.GameObject);
+        Assert.Equal(new[] { "A.Update", "C.Update", "D.Update", "New.Update", "A.LateUpdate", "D.LateUpdate", "E.LateUpdate", "NewLate.LateUpdate", "C.OnDestroy" }, Frame());
+        Assert.Equal(new[] { "A.Update", "D.Update", "New.Update", "A.LateUpdate", "D.LateUpdate", "E.LateUpdate", "NewLate.LateUpdate" }, Frame());
+        Assert.Contains("A.FixedUpdate", journal);
+    }
+
     [Fact]
     public void Update_runs_at_time_scale_0_but_FixedUpdate_does_not_and_runs_every_0_02_s_of_game_time()
     {

@@ -31,6 +31,12 @@ public sealed partial class WindowBenchTests
         Assert.Equal("24", paced.Groups["frames"].Value);
         var first = First().Match(output);
         Assert.True(first.Success && Number(first, "ms") > 0, output);
+
+        // Started muted on the null device: the sound is measured both ways and the audio thread fed the music.
+        var sound = Sound().Match(output);
+        Assert.True(sound.Success && sound.Groups["state"].Value == "started muted", output);
+        var feeding = Feeding().Match(output);
+        Assert.True(feeding.Success && long.Parse(feeding.Groups["feeds"].Value, CultureInfo.InvariantCulture) > 0, output);
     }
 
     [SkippableFact]
@@ -72,6 +78,12 @@ public sealed partial class WindowBenchTests
 
     [GeneratedRegex(@"bench-window: at 60 fps: time between frames p50 (?<p50>[\d.]+) ms, p99 (?<p99>[\d.]+) ms \((?<frames>\d+) frames\)")]
     private static partial Regex Paced();
+
+    [GeneratedRegex(@"bench-window: sound: (?<state>on|started muted|no device); audio calls [\d.]+ ms a frame with sound on, [\d.]+ ms muted \(means; goal <= 0\.02\); input, simulation and sound [\d.]+ ms on, [\d.]+ ms muted")]
+    private static partial Regex Sound();
+
+    [GeneratedRegex(@"bench-window: audio thread: (?<feeds>\d+) feeds of the music, \d+ of them refilling, \d+ later than a buffer half's \d+ ms \(longest gap [\d.]+ ms\), \d+ one-shots played")]
+    private static partial Regex Feeding();
 
     [GeneratedRegex(@"bench-window: first frame shown (?<ms>\d+) ms after start \(goal <= 500\)")]
     private static partial Regex First();

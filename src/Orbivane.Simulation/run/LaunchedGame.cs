@@ -192,6 +192,7 @@ public sealed class LaunchedGame : IDisposable
             Recorder = recorder,
             Playback = replay is null ? null : new ReplayPlayback(replay, Log),
             LastRun = LastRun,
+            ScreenTexts = options.ScreenTextsFile is { } texts ? new ScreenTexts(texts, Engine) : null,
         });
         if (LastRun is not null) LastRun.Recorder = Session.Recorder;
 

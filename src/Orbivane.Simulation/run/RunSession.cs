@@ -51,6 +51,9 @@ public sealed class RunSession : IDisposable
     /// <summary>The game-over panel's Replay: while its window is up, this run waits.</summary>
     public LastRunReplay? LastRun { get; init; }
 
+    /// <summary>Keeps what the screen shows in a file (--screen-texts).</summary>
+    public ScreenTexts? ScreenTexts { get; init; }
+
     public void BeforeFrame(long frame)
     {
         Playback?.BeforeFrame(frame, _engine.Input);
@@ -75,6 +78,7 @@ public sealed class RunSession : IDisposable
             Runs++;
         }
         _trace?.Write(frame, _engine, _game);
+        ScreenTexts?.AfterFrame(frame);
     }
 
     public RunReport Report(ulong? seed)
@@ -105,5 +109,9 @@ public sealed class RunSession : IDisposable
         };
     }
 
-    public void Dispose() => _trace?.Dispose();
+    public void Dispose()
+    {
+        _trace?.Dispose();
+        ScreenTexts?.Dispose();
+    }
 }

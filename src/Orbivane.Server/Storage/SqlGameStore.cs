@@ -345,13 +345,19 @@ public abstract class SqlGameStore : IGameStore
         return await EntryAsync(connection, board, scope, playerId, ct);
     }
 
+    /// <summary>A player's entry with its rank, in one statement: the rank's two sums as in <see cref="RankOfValueAsync"/>.</summary>
     async Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, long playerId, CancellationToken ct)
     {
-        var rows = await RowsAsync(connection,
-            "SELECT p.name, s.value FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND s.player_id = @p", ct,
+        await using var cmd = Command(connection, null,
+            "SELECT p.name, s.value, " +
+            $"COALESCE((SELECT SUM(n) FROM score_buckets k WHERE k.board = s.board AND k.scope = s.scope AND k.bucket > s.value / {BucketWidth}), 0) + " +
+            "COALESCE((SELECT SUM(n) FROM score_counts c WHERE c.board = s.board AND c.scope = s.scope AND c.value > s.value AND c.value <= " +
+            $"CASE WHEN s.value >= 0 THEN s.value / {BucketWidth} * {BucketWidth} + {BucketWidth - 1} ELSE s.value / {BucketWidth} * {BucketWidth} END), 0) " +
+            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND s.player_id = @p",
             ("b", board), ("s", scope), ("p", playerId));
-        if (rows.Count == 0) return null;
-        return new BoardEntry(await RankOfValueAsync(connection, null, board, scope, rows[0].Value, ct), rows[0].Name, rows[0].Value);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new BoardEntry(1 + Convert.ToInt64(reader.GetValue(2)), reader.GetString(0), reader.GetInt64(1));
     }
 
     public async Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string scope, long playerId, int count, CancellationToken ct)

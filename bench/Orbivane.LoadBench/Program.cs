@@ -198,7 +198,12 @@ try
             }
         }
     })).ToArray();
+    var cpuBefore = server.Select(p => p.TotalProcessorTime).ToArray();
+    var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     await Task.WhenAll(tasks);
+    // What each request cost in processor time, whatever else the machine was doing: the servers' and this generator's.
+    var serverCpu = server.Select((p, i) => { p.Refresh(); return (p.TotalProcessorTime - cpuBefore[i]).TotalMilliseconds; }).ToArray();
+    var benchCpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore).TotalMilliseconds;
 
     // ------------------------------------------------------------------ the figures
     static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
@@ -211,6 +216,8 @@ try
         Console.WriteLine($"{k,-8} {sorted.Count,9} {sorted.Count / (double)seconds,8:F0} {Percentile(sorted, 0.50),7:F2} {Percentile(sorted, 0.99),7:F2} {errors[k],6}");
     }
     Console.WriteLine($"{"all",-8} {all.Count,9} {all.Count / (double)seconds,8:F0} {Percentile(all, 0.50),7:F2} {Percentile(all, 0.99),7:F2} {errors.Values.Sum(),6}");
+    // Counted from the warm-up's start, as the requests of the warm-up cost too.
+    Console.WriteLine(string.Create(inv, $"processor time a request (warm-up included): server(s) {serverCpu.Sum() / Math.Max(1, all.Count) * 1000 * seconds / (seconds + 2.0):F0} µs ({string.Join(" + ", serverCpu.Select(c => (c / 1000).ToString("F1", inv)))} s), load generator {benchCpu / Math.Max(1, all.Count) * 1000 * seconds / (seconds + 2.0):F0} µs"));
     return 0;
 }
 finally

@@ -34,20 +34,22 @@ static class VerifiedLoad
         var warmUp = DateTime.UtcNow.AddSeconds(1);
         var codes = new Dictionary<string, int>();
         var deadline = warmUp.AddSeconds(seconds);
-        var accepted = new List<double>();
+        var accepted = new List<(DateTime At, double Ms)>();
+        var firstOut = DateTime.MaxValue;
         int refused = 0, busy = 0, failed = 0, ranOut = 0;
         string? firstProblem = null;
         var reasons = new Dictionary<string, int>();
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var baseUri = addresses[c % addresses.Count];
-            var mine = new List<double>();
+            var mine = new List<(DateTime, double)>();
             int next = 0;
             while (DateTime.UtcNow < deadline)
             {
                 if (next >= runs[c].Count)
                 {
                     Interlocked.Increment(ref ranOut);
+                    lock (accepted) if (DateTime.UtcNow < firstOut) firstOut = DateTime.UtcNow;
                     break;
                 }
                 var run = runs[c][next];
@@ -82,7 +84,7 @@ static class VerifiedLoad
                 }
                 next++;
                 if (!counted) continue;
-                if (code == HttpStatusCode.OK) mine.Add(ms);
+                if (code == HttpStatusCode.OK) mine.Add((DateTime.UtcNow, ms));
                 else
                 {
                     if (code is null) Interlocked.Increment(ref failed);
@@ -98,15 +100,18 @@ static class VerifiedLoad
         })).ToArray();
         await Task.WhenAll(tasks);
 
-        accepted.Sort();
+        // The rate holds while every simulated player still has runs to send: up to the time, or to the first that ran out.
+        var end = firstOut < deadline ? firstOut : deadline;
+        var window = Math.Max(0.001, (end - warmUp).TotalSeconds);
+        var within = accepted.Where(a => a.At <= end).Select(a => a.Ms).OrderBy(m => m).ToList();
         static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-        Console.WriteLine($"verified reports: {addresses.Count} server(s), verifier pool of {Environment.ProcessorCount} (the core count), {clients} simulated players, {seconds} s");
+        Console.WriteLine(string.Create(inv, $"verified reports: {addresses.Count} server(s), verifier pool of {Environment.ProcessorCount} (the core count), {clients} simulated players, {window:F1} s{(end < deadline ? $" (of {seconds} s: the first player ran out of runs then)" : "")}"));
         Console.WriteLine(string.Create(inv, $"{"accepted",9} {"per s",7} {"p50 ms",7} {"p99 ms",7} {"refused",7} {"busy 503",8} {"failed",6}"));
-        Console.WriteLine(string.Create(inv, $"{accepted.Count,9} {accepted.Count / (double)seconds,7:F1} {Percentile(accepted, 0.5),7:F1} {Percentile(accepted, 0.99),7:F1} {refused,7} {busy,8} {failed,6}"));
+        Console.WriteLine(string.Create(inv, $"{within.Count,9} {within.Count / window,7:F1} {Percentile(within, 0.5),7:F1} {Percentile(within, 0.99),7:F1} {refused,7} {busy,8} {failed,6}"));
         Console.WriteLine("all answers, warm-up included: " + string.Join(", ", codes.OrderByDescending(c => c.Value).Select(c => $"{c.Value} {c.Key}")));
         if (firstProblem is not null) Console.WriteLine("first refusal: " + firstProblem);
         foreach (var (reason, n) in reasons.OrderByDescending(r => r.Value).Take(5)) Console.WriteLine($"  {n} x {reason}");
-        if (ranOut > 0) Console.WriteLine($"note: {ranOut} simulated player(s) sent all their runs before the time was up: give more --runs for a steady rate");
+        if (ranOut > 0) Console.WriteLine($"note: {ranOut} simulated player(s) sent all their runs before the time was up: give more --runs for a longer measurement");
         return refused + failed > 0 ? 1 : 0;
     }
 

@@ -94,6 +94,7 @@ public sealed class RankTests
             if (!best.TryGetValue(p, out var mine)) continue;
             var entry = (await store.EntryOfAsync(Board, Scope, p, CancellationToken.None))!;
             Assert.True(1 + best.Values.Count(v => v > mine) == entry.Rank, $"value {mine}: rank {entry.Rank}, {best.Values.Count(v => v > mine)} above it");
+            Assert.Equal(entry, await store.EntryOfNameAsync(Board, Scope, entry.Player, CancellationToken.None));
         }
         var top = await store.TopAsync(Board, Scope, 0, 100, CancellationToken.None);
         Assert.Equal(best.Values.OrderByDescending(v => v).Select(v => 1L + best.Values.Count(w => w > v)).ToList(), top.Select(e => e.Rank).ToList());

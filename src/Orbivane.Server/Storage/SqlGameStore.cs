@@ -345,16 +345,25 @@ public abstract class SqlGameStore : IGameStore
         return await EntryAsync(connection, board, scope, playerId, ct);
     }
 
+    public async Task<BoardEntry?> EntryOfNameAsync(string board, string scope, string nameKey, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await EntryAsync(connection, board, scope, "p.name_key = @p", nameKey, ct);
+    }
+
+    Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, long playerId, CancellationToken ct) =>
+        EntryAsync(connection, board, scope, "s.player_id = @p", playerId, ct);
+
     /// <summary>A player's entry with its rank, in one statement: the rank's two sums as in <see cref="RankOfValueAsync"/>.</summary>
-    async Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, long playerId, CancellationToken ct)
+    async Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, string player, object key, CancellationToken ct)
     {
         await using var cmd = Command(connection, null,
             "SELECT p.name, s.value, " +
             $"COALESCE((SELECT SUM(n) FROM score_buckets k WHERE k.board = s.board AND k.scope = s.scope AND k.bucket > s.value / {BucketWidth}), 0) + " +
             "COALESCE((SELECT SUM(n) FROM score_counts c WHERE c.board = s.board AND c.scope = s.scope AND c.value > s.value AND c.value <= " +
             $"CASE WHEN s.value >= 0 THEN s.value / {BucketWidth} * {BucketWidth} + {BucketWidth - 1} ELSE s.value / {BucketWidth} * {BucketWidth} END), 0) " +
-            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND s.player_id = @p",
-            ("b", board), ("s", scope), ("p", playerId));
+            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND " + player,
+            ("b", board), ("s", scope), ("p", key));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new BoardEntry(1 + Convert.ToInt64(reader.GetValue(2)), reader.GetString(0), reader.GetInt64(1));

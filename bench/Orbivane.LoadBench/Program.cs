@@ -8,25 +8,46 @@ using Orbivane.Server.Storage;
 
 // orbivane load bench:
 //   dotnet run -c Release --project bench/Orbivane.LoadBench -- [--db "Host=...;Database=..."] [--players 1000000]
-//       [--clients 64] [--seconds 20] [--servers 1]
+//       [--clients 64] [--seconds 20] [--servers 1] [--server-cpus 6-8,9-11]
+//   ... -- --verified [--clients 30] [--runs 60] [--run-taps 40] [--seconds 20] [--db ...] [--players 0]
 // Without --db the board is a SQLite file in a temp folder. The database is seeded with the players (once per
 // database: a second run on it reuses them), the servers are started as child processes on loopback ports, the
 // simulated players run for the given time, and the figures are printed. Everything it starts stops with it.
+// --server-cpus pins each server process to its own cores (taskset's list syntax, one list per server), so a
+// measurement of two servers says what the second one adds rather than what the scheduler made of them.
+// --verified sends honest verified runs instead: each simulated player's runs are played headless before the
+// timed part (the autopilot flying --run-taps taps a run, then the rocket left to fall out; one seed per
+// player, so every run differs), then sent in their order to POST .../verified on a server whose verifier
+// pool is at the core count; it prints accepted reports a second and p50/p99 of the replies.
 var inv = CultureInfo.InvariantCulture;
 string? db = null;
-int players = 1_000_000, clients = 64, seconds = 20, servers = 1;
+int? playersGiven = null;
+int clients = 64, seconds = 20, servers = 1, runsPerClient = 60, runTaps = 40;
+bool verified = false;
+string[]? serverCpus = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--db": db = args[++i]; break;
-        case "--players": players = int.Parse(args[++i], inv); break;
-        case "--clients": clients = int.Parse(args[++i], inv); break;
+        case "--players": playersGiven = Math.Clamp(int.Parse(args[++i], inv), 0, 100_000_000); break;
+        case "--clients": clients = Math.Clamp(int.Parse(args[++i], inv), 1, 1000); break;
         case "--seconds": seconds = Math.Clamp(int.Parse(args[++i], inv), 1, 600); break;
         case "--servers": servers = Math.Clamp(int.Parse(args[++i], inv), 1, 4); break;
+        case "--server-cpus": serverCpus = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+        case "--verified": verified = true; break;
+        case "--runs": runsPerClient = Math.Clamp(int.Parse(args[++i], inv), 1, 10_000); break;
+        case "--run-taps": runTaps = Math.Clamp(int.Parse(args[++i], inv), 1, 10_000); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
+if (serverCpus is not null && serverCpus.Length != servers)
+{
+    Console.Error.WriteLine($"--server-cpus names {serverCpus.Length} core lists for {servers} server(s)");
+    return 2;
+}
+// The verified mode's board needs no crowd; the mixed load's is the point.
+int players = playersGiven ?? (verified ? 0 : 1_000_000);
 string? tempDir = null;
 if (db is null)
 {
@@ -67,7 +88,8 @@ try
     var addresses = new List<Uri>();
     for (int s = 0; s < servers; s++)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(serverCpus is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (serverCpus is not null) foreach (var a in new[] { "-c", serverCpus[s], "dotnet" }) start.ArgumentList.Add(a);
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", db, "--rate-limit", "1000000" }) start.ArgumentList.Add(a);
         start.Environment["DOTNET_gcServer"] = "1";
         var p = Process.Start(start)!;
@@ -85,6 +107,8 @@ try
         p.BeginErrorReadLine();
         addresses.Add(await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
     }
+
+    if (verified) return await VerifiedLoad.Run(addresses, names, credentials, runsPerClient, runTaps, seconds, tempDir ?? Path.GetTempPath());
 
     // ------------------------------------------------------------------ the simulated players
     string[] kinds = ["report", "commit", "top100", "rank"];
@@ -174,12 +198,17 @@ try
             }
         }
     })).ToArray();
+    var cpuBefore = server.Select(p => p.TotalProcessorTime).ToArray();
+    var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     await Task.WhenAll(tasks);
+    // What each request cost in processor time, whatever else the machine was doing: the servers' and this generator's.
+    var serverCpu = server.Select((p, i) => { p.Refresh(); return (p.TotalProcessorTime - cpuBefore[i]).TotalMilliseconds; }).ToArray();
+    var benchCpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore).TotalMilliseconds;
 
     // ------------------------------------------------------------------ the figures
     static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
     var all = kinds.SelectMany(k => latencies[k]).OrderBy(x => x).ToList();
-    Console.WriteLine($"engine {engine}, {players:N0} players on the board, {servers} server(s), {clients} simulated players, {seconds} s");
+    Console.WriteLine($"engine {engine}, {players:N0} players on the board, {servers} server(s){(serverCpus is null ? "" : $" on cores {string.Join(" / ", serverCpus)}")}, {clients} simulated players, {seconds} s");
     Console.WriteLine($"{"kind",-8} {"requests",9} {"req/s",8} {"p50 ms",7} {"p99 ms",7} {"errors",6}");
     foreach (var k in kinds)
     {
@@ -187,6 +216,8 @@ try
         Console.WriteLine($"{k,-8} {sorted.Count,9} {sorted.Count / (double)seconds,8:F0} {Percentile(sorted, 0.50),7:F2} {Percentile(sorted, 0.99),7:F2} {errors[k],6}");
     }
     Console.WriteLine($"{"all",-8} {all.Count,9} {all.Count / (double)seconds,8:F0} {Percentile(all, 0.50),7:F2} {Percentile(all, 0.99),7:F2} {errors.Values.Sum(),6}");
+    // Counted from the warm-up's start, as the requests of the warm-up cost too.
+    Console.WriteLine(string.Create(inv, $"processor time a request (warm-up included): server(s) {serverCpu.Sum() / Math.Max(1, all.Count) * 1000 * seconds / (seconds + 2.0):F0} µs ({string.Join(" + ", serverCpu.Select(c => (c / 1000).ToString("F1", inv)))} s), load generator {benchCpu / Math.Max(1, all.Count) * 1000 * seconds / (seconds + 2.0):F0} µs"));
     return 0;
 }
 finally

@@ -49,11 +49,12 @@ public static class Program
         var pauseOnFocusLoss = new Option<bool>("--pause-on-focus-loss") { Description = "Pause when the window loses its focus, also in a scripted launch", Hidden = true };
         var skinSheet = new Option<string?>("--skin-sheet") { Description = "Draw the 35 skins side by side in the window, save them as a PNG and exit", HelpName = "FILE", Hidden = true };
         var uiDump = new Option<string?>("--ui-dump") { Description = "Write every screen's controls and texts for the --safe-area (default none) as JSON and exit", HelpName = "FILE", Hidden = true };
+        var screenTexts = new Option<string?>("--screen-texts") { Description = "Keep the screen's visible controls and texts in this JSON file while the game runs", HelpName = "FILE", Hidden = true };
         var benchHeadless = new Option<bool>("--bench-headless") { Description = "Measure the headless frame against the bare physics step at three depths of the climb", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 x 256 PNG and exit", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Orbivane: a one-tap arcade climb. Tap to launch the rocket the way it faces.");
-        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, daily, ghost, showColliders, server, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, uiDump, benchHeadless, windowSize, windowScreenshot, pauseOnFocusLoss })
+        foreach (var o in new Option[] { headless, frames, seed, scene, taps, dataDir, cloudDir, screenshot, report, trace, fullscreen, mute, autopilot, daily, ghost, showColliders, server, player, serviceLatency, serviceFaults, adFaults, safeArea, record, recordRuns, replay, lastRun, soak, benchWindow, skinSheet, writeIcon, uiDump, benchHeadless, windowSize, windowScreenshot, pauseOnFocusLoss, screenTexts })
             root.Options.Add(o);
         root.SetAction(parsed => parsed.GetValue(benchHeadless) ? HeadlessBench.Run(stdout, stderr)
             : parsed.GetValue(writeIcon) is { } icon ? IconFile.Write(icon, stdout, stderr)
@@ -73,6 +74,7 @@ public static class Program
             PauseOnFocusLoss = parsed.GetValue(pauseOnFocusLoss),
             ReportFile = parsed.GetValue(report),
             TraceFile = parsed.GetValue(trace),
+            ScreenTextsFile = parsed.GetValue(screenTexts),
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
             Autopilot = parsed.GetValue(autopilot),

@@ -219,7 +219,7 @@ public sealed class ServerTests
             await Task.WhenAll(stores.Select(s => Task.Run(() => s.MigrateAsync(CancellationToken.None))));
             await stores[0].MigrateAsync(CancellationToken.None);   // and again: nothing to do
             foreach (var s in stores) Assert.Equal(((SqlGameStore)s).LatestSchema, await s.SchemaVersionAsync(CancellationToken.None));
-            Assert.Equal(5, ((SqlGameStore)stores[0]).LatestSchema);
+            Assert.Equal(6, ((SqlGameStore)stores[0]).LatestSchema);
             foreach (var s in stores) await s.DisposeAsync();
         }
         finally
@@ -244,7 +244,7 @@ public sealed class ServerTests
         Assert.Equal(0, await host.Store.ForgetReportKeysAsync(TimeSpan.FromDays(30), CancellationToken.None));
         Assert.Equal(1, await host.Store.ForgetReportKeysAsync(TimeSpan.FromMilliseconds(-1000), CancellationToken.None));
         await host.Store.MigrateAsync(CancellationToken.None);   // at the newest already: nothing to do
-        Assert.Equal(5, await host.Store.SchemaVersionAsync(CancellationToken.None));
+        Assert.Equal(6, await host.Store.SchemaVersionAsync(CancellationToken.None));
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public sealed class ServerTests
         await using var host = await TestServerHost.StartAsync("sqlite");
         using var http = host.Client();
         var health = await http.GetFromJsonAsync<HealthReply>("healthz");
-        Assert.Equal(new HealthReply("ok", "sqlite", 5), health);
+        Assert.Equal(new HealthReply("ok", "sqlite", 6), health);
     }
 
     [Fact]

@@ -263,8 +263,7 @@ public static class GamesApi
     {
         if (!options.Boards.Contains(board)) return UnknownBoard(board);
         if (!TryScope(http, out var scope, out var bad)) return Problem(400, "bad input", bad);
-        var account = await store.FindAccountAsync(PlayerNames.Key(name), ct);
-        var entry = account is null ? null : await store.EntryOfAsync(board, scope, account.Id, ct);
+        var entry = await store.EntryOfNameAsync(board, scope, PlayerNames.Key(name), ct);
         return entry is null ? Problem(404, "no entry", "this player has no entry on this board") : Results.Json(Entry(entry));
     }
 

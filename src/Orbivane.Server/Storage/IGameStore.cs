@@ -75,6 +75,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>The player's entry, or null when they have none on this board.</summary>
     Task<BoardEntry?> EntryOfAsync(string board, string scope, long playerId, CancellationToken ct);
 
+    /// <summary>The entry of the player with this name key, or null when there is no such player or entry: one request to the database.</summary>
+    Task<BoardEntry?> EntryOfNameAsync(string board, string scope, string nameKey, CancellationToken ct);
+
     /// <summary>Up to <paramref name="count"/> entries above the player, the player's, and up to as many below.</summary>
     Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string scope, long playerId, int count, CancellationToken ct);
 

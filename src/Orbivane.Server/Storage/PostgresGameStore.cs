@@ -19,8 +19,15 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "orbivane-server";
+        // The server asks the same few dozen statements over and over: prepared once per connection, the
+        // database parses and plans each once instead of at every request (unless the string says otherwise).
+        if (!HasKey(connectionString, "Max Auto Prepare")) builder.MaxAutoPrepare = 64;
+        if (!HasKey(connectionString, "Auto Prepare Min Usages")) builder.AutoPrepareMinUsages = 2;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    static bool HasKey(string connectionString, string key) =>
+        new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.ContainsKey(key);
 
     public override string Engine => "postgresql";
     protected override string IdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";

@@ -7,8 +7,10 @@ namespace Orbivane.Server.Storage;
 /// The games service's tables on any SQL engine: the statements are shared, the engines differ only
 /// in the few places a dialect does (identity columns, byte columns, row locks, how a migration
 /// holds off a second server). Ranks never scan a board: a per-value count table says how many
-/// players stand above any value, so a rank is a sum over distinct values, and a page is an index
-/// range on (board, scope, value).
+/// players stand at each value and a per-bucket one how many stand in each run of
+/// <see cref="BucketWidth"/> values, so a rank is a sum over the buckets above the value's bucket and
+/// over the values above it inside its own (a few dozen rows each, however many players), and a page
+/// is an index range on (board, scope, value).
 /// </summary>
 public abstract class SqlGameStore : IGameStore
 {
@@ -21,6 +23,9 @@ public abstract class SqlGameStore : IGameStore
     protected abstract string ForUpdate { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection of the store's own, for a test that writes rows as an older server did.</summary>
+    internal Task<DbConnection> OpenForTestAsync(CancellationToken ct) => OpenAsync(ct);
 
     /// <summary>A write transaction that holds off other writers of what it reads (and, for a migration, other servers).</summary>
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, bool migration, CancellationToken ct);
@@ -64,12 +69,30 @@ public abstract class SqlGameStore : IGameStore
         CREATE TABLE best_runs (board TEXT NOT NULL, scope TEXT NOT NULL, player_id BIGINT NOT NULL REFERENCES players (id), value BIGINT NOT NULL, recording {BytesColumn} NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, scope, player_id));
         CREATE INDEX best_runs_by_value ON best_runs (board, scope, value DESC, player_id)
         """,
+        // 6: how many players stand in each run of BucketWidth values, so a rank sums a few dozen rows
+        // rather than one per distinct value; filled from the per-value counts.
+        $"""
+        CREATE TABLE score_buckets (board TEXT NOT NULL, scope TEXT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, scope, bucket));
+        INSERT INTO score_buckets (board, scope, bucket, n) SELECT board, scope, value / {BucketWidth}, SUM(n) FROM score_counts GROUP BY board, scope, value / {BucketWidth}
+        """,
     };
+
+    /// <summary>How many neighbouring values one row of the bucket table counts.</summary>
+    public const long BucketWidth = 64;
+
+    /// <summary>The bucket of a value, as the schema's integer division makes it (towards zero).</summary>
+    static long BucketOf(long value) => value / BucketWidth;
+
+    /// <summary>The highest value in a bucket (bucket 0 runs from -63 to 63, as division towards zero makes it).</summary>
+    static long TopOf(long bucket) => bucket >= 0 ? bucket * BucketWidth + (BucketWidth - 1) : bucket * BucketWidth;
 
     /// <summary>The schema version this server brings the database to.</summary>
     public int LatestSchema => Migrations.Count;
 
-    public async Task MigrateAsync(CancellationToken ct)
+    public Task MigrateAsync(CancellationToken ct) => MigrateToAsync(Migrations.Count, ct);
+
+    /// <summary>Brings the schema up to <paramref name="version"/> (not beyond), for a test of a later step on an older database.</summary>
+    public async Task MigrateToAsync(int version, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, migration: true, ct);
@@ -78,7 +101,7 @@ public abstract class SqlGameStore : IGameStore
         var steps = Migrations;
         if (current > steps.Count)
             throw new InvalidOperationException($"the database's schema is version {current}, newer than this server's {steps.Count}");
-        for (var v = current + 1; v <= steps.Count; v++)
+        for (var v = current + 1; v <= Math.Min(version, steps.Count); v++)
         {
             foreach (var statement in steps[v - 1].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 await ExecAsync(connection, tx, statement, ct);
@@ -257,7 +280,7 @@ public abstract class SqlGameStore : IGameStore
                     "INSERT INTO scores (board, scope, player_id, value, updated) VALUES (@b, @s, @p, @v, @t) ON CONFLICT (board, scope, player_id) DO NOTHING", ct,
                     ("b", board), ("s", scope), ("p", playerId), ("v", value), ("t", Now())) > 0)
             {
-                await CountAsync(connection, tx, board, scope, value, +1, ct);
+                await CountAsync(connection, tx, board, scope, value, +1, bucketToo: true, ct);
                 best = value;
             }
             else
@@ -271,10 +294,11 @@ public abstract class SqlGameStore : IGameStore
                 {
                     await ExecAsync(connection, tx, "UPDATE scores SET value = @v, updated = @t WHERE board = @b AND scope = @s AND player_id = @p", ct,
                         ("b", board), ("s", scope), ("p", playerId), ("v", value), ("t", Now()));
-                    // The lower value's count row first, always: two reports moving between the same two
-                    // values lock them in one order and never wait on each other in a circle.
-                    await CountAsync(connection, tx, board, scope, was, -1, ct);
-                    await CountAsync(connection, tx, board, scope, value, +1, ct);
+                    // The lower value's rows first, always, a bucket's row before its values' rows: every
+                    // report locks the count rows in one order, so no two wait on each other in a circle.
+                    bool moved = BucketOf(was) != BucketOf(value);
+                    await CountAsync(connection, tx, board, scope, was, -1, moved, ct);
+                    await CountAsync(connection, tx, board, scope, value, +1, moved, ct);
                 }
             }
         }
@@ -286,8 +310,13 @@ public abstract class SqlGameStore : IGameStore
         return best;
     }
 
-    async Task CountAsync(DbConnection connection, DbTransaction tx, string board, string scope, long value, int delta, CancellationToken ct)
+    /// <summary>Counts a player in at a value (+1) or out (-1); the value's bucket too unless the player stays in it.</summary>
+    async Task CountAsync(DbConnection connection, DbTransaction tx, string board, string scope, long value, int delta, bool bucketToo, CancellationToken ct)
     {
+        if (bucketToo)
+            await ExecAsync(connection, tx,
+                "INSERT INTO score_buckets (board, scope, bucket, n) VALUES (@b, @s, @k, @d) ON CONFLICT (board, scope, bucket) DO UPDATE SET n = score_buckets.n + excluded.n", ct,
+                ("b", board), ("s", scope), ("k", BucketOf(value)), ("d", (long)delta));
         if (delta > 0)
             await ExecAsync(connection, tx,
                 "INSERT INTO score_counts (board, scope, value, n) VALUES (@b, @s, @v, 1) ON CONFLICT (board, scope, value) DO UPDATE SET n = score_counts.n + 1", ct,
@@ -301,9 +330,15 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
-    static async Task<long> RankOfValueAsync(DbConnection connection, DbTransaction? tx, string board, string scope, long value, CancellationToken ct) =>
-        1 + Convert.ToInt64(await ScalarAsync(connection, tx,
-            "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND scope = @s AND value > @v", ct, ("b", board), ("s", scope), ("v", value)) ?? 0L);
+    /// <summary>1 + the players above a value: the buckets above its bucket, and the values above it in its own.</summary>
+    static async Task<long> RankOfValueAsync(DbConnection connection, DbTransaction? tx, string board, string scope, long value, CancellationToken ct)
+    {
+        var bucket = BucketOf(value);
+        return 1 + Convert.ToInt64(await ScalarAsync(connection, tx,
+            "SELECT COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @b AND scope = @s AND bucket > @k), 0) + " +
+            "COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @b AND scope = @s AND value > @v AND value <= @top), 0)", ct,
+            ("b", board), ("s", scope), ("k", bucket), ("v", value), ("top", TopOf(bucket))) ?? 0L);
+    }
 
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, string scope, int offset, int limit, CancellationToken ct)
     {
@@ -328,7 +363,7 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync(ct);
         return Convert.ToInt64(await ScalarAsync(connection, null,
-            "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND scope = @s", ct, ("b", board), ("s", scope)) ?? 0L);
+            "SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE board = @b AND scope = @s", ct, ("b", board), ("s", scope)) ?? 0L);
     }
 
     public async Task<BoardEntry?> EntryOfAsync(string board, string scope, long playerId, CancellationToken ct)
@@ -337,13 +372,28 @@ public abstract class SqlGameStore : IGameStore
         return await EntryAsync(connection, board, scope, playerId, ct);
     }
 
-    async Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, long playerId, CancellationToken ct)
+    public async Task<BoardEntry?> EntryOfNameAsync(string board, string scope, string nameKey, CancellationToken ct)
     {
-        var rows = await RowsAsync(connection,
-            "SELECT p.name, s.value FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND s.player_id = @p", ct,
-            ("b", board), ("s", scope), ("p", playerId));
-        if (rows.Count == 0) return null;
-        return new BoardEntry(await RankOfValueAsync(connection, null, board, scope, rows[0].Value, ct), rows[0].Name, rows[0].Value);
+        await using var connection = await OpenAsync(ct);
+        return await EntryAsync(connection, board, scope, "p.name_key = @p", nameKey, ct);
+    }
+
+    Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, long playerId, CancellationToken ct) =>
+        EntryAsync(connection, board, scope, "s.player_id = @p", playerId, ct);
+
+    /// <summary>A player's entry with its rank, in one statement: the rank's two sums as in <see cref="RankOfValueAsync"/>.</summary>
+    async Task<BoardEntry?> EntryAsync(DbConnection connection, string board, string scope, string player, object key, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, null,
+            "SELECT p.name, s.value, " +
+            $"COALESCE((SELECT SUM(n) FROM score_buckets k WHERE k.board = s.board AND k.scope = s.scope AND k.bucket > s.value / {BucketWidth}), 0) + " +
+            "COALESCE((SELECT SUM(n) FROM score_counts c WHERE c.board = s.board AND c.scope = s.scope AND c.value > s.value AND c.value <= " +
+            $"CASE WHEN s.value >= 0 THEN s.value / {BucketWidth} * {BucketWidth} + {BucketWidth - 1} ELSE s.value / {BucketWidth} * {BucketWidth} END), 0) " +
+            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.scope = @s AND " + player,
+            ("b", board), ("s", scope), ("p", key));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new BoardEntry(1 + Convert.ToInt64(reader.GetValue(2)), reader.GetString(0), reader.GetInt64(1));
     }
 
     public async Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string scope, long playerId, int count, CancellationToken ct)
@@ -439,6 +489,10 @@ public abstract class SqlGameStore : IGameStore
         await ExecAsync(connection, tx,
             "INSERT INTO score_counts (board, scope, value, n) SELECT board, scope, value, n FROM (SELECT board, scope, value, COUNT(*) AS n FROM scores WHERE board = @b AND scope = @s AND player_id > @f GROUP BY board, scope, value) c " +
             "WHERE true ON CONFLICT (board, scope, value) DO UPDATE SET n = score_counts.n + excluded.n", ct,
+            ("b", board), ("s", scope), ("f", first));
+        await ExecAsync(connection, tx,
+            $"INSERT INTO score_buckets (board, scope, bucket, n) SELECT board, scope, bucket, n FROM (SELECT board, scope, value / {BucketWidth} AS bucket, COUNT(*) AS n FROM scores WHERE board = @b AND scope = @s AND player_id > @f GROUP BY board, scope, value / {BucketWidth}) c " +
+            "WHERE true ON CONFLICT (board, scope, bucket) DO UPDATE SET n = score_buckets.n + excluded.n", ct,
             ("b", board), ("s", scope), ("f", first));
         await tx.CommitAsync(ct);
     }

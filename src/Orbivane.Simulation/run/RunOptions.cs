@@ -37,6 +37,8 @@ public sealed record RunOptions
     public bool PauseOnFocusLoss { get; init; }
     public string? ReportFile { get; init; }
     public string? TraceFile { get; init; }
+    /// <summary>Keep the screen's visible controls and texts in this JSON file as the game runs (for tests that drive the window).</summary>
+    public string? ScreenTextsFile { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     /// <summary>The built-in player taps and restarts (the demo mode; long headless soak runs).</summary>

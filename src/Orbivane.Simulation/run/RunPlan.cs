@@ -70,7 +70,7 @@ public sealed record RunPlan(RunOptions Options, Replay? Replay, TapScript Taps,
             throw new UsageException($"--scene {scene}: there is no scene with that build index (0 to {BuildOrder.Count - 1})");
         // Checked before the run plays: a report that can't be written must not cost the whole run.
         foreach (var (flag, file) in new[] { ("--report", options.ReportFile), ("--trace", options.TraceFile), ("--record", options.RecordFile),
-                     ("--screenshot", options.ScreenshotFile), ("--window-screenshot", options.WindowScreenshotFile) })
+                     ("--screenshot", options.ScreenshotFile), ("--window-screenshot", options.WindowScreenshotFile), ("--screen-texts", options.ScreenTextsFile) })
             if (file is not null && OutputProblem(file) is { } problem) throw new UsageException($"{flag} '{file}': {problem}");
         Replay? ghost = null;
         if (options.GhostFile is { } ghostFile)

@@ -54,6 +54,9 @@ public sealed class RunSession : IDisposable
     /// <summary>The ghost of a daily climb: moved after each frame, once the frame is counted, traced and recorded.</summary>
     public Ghosts.GhostFlight? Ghost { get; init; }
 
+    /// <summary>Keeps what the screen shows in a file (--screen-texts).</summary>
+    public ScreenTexts? ScreenTexts { get; init; }
+
     public void BeforeFrame(long frame)
     {
         Playback?.BeforeFrame(frame, _engine.Input);
@@ -79,6 +82,7 @@ public sealed class RunSession : IDisposable
         }
         _trace?.Write(frame, _engine, _game);
         Ghost?.AfterFrame();
+        ScreenTexts?.AfterFrame(frame);
     }
 
     public RunReport Report(ulong? seed)
@@ -109,5 +113,9 @@ public sealed class RunSession : IDisposable
         };
     }
 
-    public void Dispose() => _trace?.Dispose();
+    public void Dispose()
+    {
+        _trace?.Dispose();
+        ScreenTexts?.Dispose();
+    }
 }

@@ -69,9 +69,12 @@ public sealed class GhostRouteTests
         var clock = new SetClock(Noon);
         await using var host = await TestServerHost.StartAsync(engine, clock: clock);
         using var http = host.Client();
+        // The day's seed is drawn at random; this one's field lets the runs below end at different heights.
+        await host.Store.DailySeedAsync(Orbivane.Platform.DailyClimb.Key(Orbivane.Platform.DailyClimb.DayOf(Noon)), 42, CancellationToken.None);
         var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
+        Assert.Equal(42UL, today.Seed);
         // Every try of the day flies the same field: the built-in player flies each run for longer before it
-        // lets the rocket fall, until four runs end with different scores above 0, whatever the day's seed.
+        // lets the rocket fall, until four runs end with different scores above 0.
         var played = new List<HonestRun>();
         for (int i = 0; i < 12 && played.Where(r => r.Score > 0).DistinctBy(r => r.Score).Count() < 4; i++)
             played.Add(HonestRuns.Play(today.Seed, runs: 1, autopilot: true, pilotFrames: 240 + 240 * i, day: today.Day)[0]);

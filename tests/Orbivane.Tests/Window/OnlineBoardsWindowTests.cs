@@ -1,0 +1,400 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Orbivane.Platform;
+using Orbivane.Progress;
+using Orbivane.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Orbivane.Tests.Window;
+
+/// <summary>
+/// Two games in real windows against one running games server (a child process on a loopback port,
+/// its SQLite file in a temp folder): alice signs in through the sign-in prompt with her name and
+/// password typed on the keyboard, bob with his password from the environment; each plays a run to its
+/// game over, and both windows' boards then show both players, on the score board and the level board.
+/// A fresh third device signed in as alice shows her record, restored from the server. What each window
+/// shows is read from the file the game keeps of its visible texts (--screen-texts).
+/// </summary>
+public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
+{
+    /// <summary>A climb of the autopilot's (seed 3) cut short: the rocket rises a few lines, then falls to a game over with a score above 0.</summary>
+    static readonly long[] ShortClimb = { 1, 11, 49, 57, 66, 76, 114, 121, 130, 139, 177, 184, 193, 203, 241, 249, 258, 268 };
+
+    /// <summary>How long one step may take to show: generous, as it only matters when the step was lost.</summary>
+    static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+
+    [SkippableFact]
+    public void Two_players_signed_in_on_two_devices_see_each_other_on_both_boards_and_a_fresh_device_restores_the_save()
+    {
+        using var own = WindowTestEnvironment.StartRealInput();
+        using var dir = new TempDir();
+        using var server = new GamesServerChild(dir.File("server"));
+        var url = server.Address.ToString();
+        var taps = dir.File("taps.txt");
+        File.WriteAllLines(taps, ShortClimb.Select(f => f.ToString(CultureInfo.InvariantCulture)));
+        var aliceDir = dir.File("alice");
+        var bobDir = dir.File("bob");
+        // Each device's store holds a level of its own, which the game reports at its start (to the level
+        // board once signed in), so both boards have both players after one short run each.
+        StoreWithLevel(aliceDir, 4);
+        StoreWithLevel(bobDir, 3);
+        var steps = new List<string>();
+        string? failure = null;
+        var env = new Dictionary<string, string>(own.Environment) { ["ORBIVANE_PASSWORD"] = "" };
+
+        // 1. alice's device: no password, no kept sign-in; the sign-in prompt, typed on the keyboard.
+        var aliceTexts = dir.File("alice-texts.json");
+        var first = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--frames", "100000", "--mute", "--server", url, "--player", "guest", "--data-dir", aliceDir, "--screen-texts", aliceTexts },
+            env, TimeSpan.FromSeconds(240), game =>
+            {
+                var x = new Keys(own, game);
+                try
+                {
+                    var window = x.WaitForWindow();
+                    var screen = new ScreenOf(aliceTexts, game);
+                    screen.WaitFor("the start screen", s => s.Has("LeaderboardButton"));
+                    screen.Until("the boards, signed out", s => s.Has("LeaderboardSignInButton"), () => x.Click(window, screen.Now, "LeaderboardButton"));
+                    screen.Until("the sign-in prompt", s => s.Has("SignInSubmitButton"), () => x.Click(window, screen.Now, "LeaderboardSignInButton"));
+                    steps.Add("prompt open");
+                    // A press the prompt missed (the machine busy, the prompt just opening) is made again, as a
+                    // player would; the focused field shows the cursor. One key at a time, each held for a few
+                    // frames: a frame counts one press of a key once.
+                    screen.Until("the name field focused", s => s.Text("SignInNameText")!.EndsWith('_'), () => x.Click(window, screen.Now, "SignInNameField"));
+                    screen.Until("the name field emptied", s => s.Text("SignInNameText") == "_", () => x.Press(window, "BackSpace"));
+                    x.Type(window, "alice");
+                    screen.WaitFor("the typed name", s => s.Text("SignInNameText") == "alice_");
+                    screen.Until("the password field focused", s => s.Text("SignInPasswordText") == "_", () => x.Click(window, screen.Now, "SignInPasswordField"));
+                    x.Type(window, "alice-password");
+                    screen.WaitFor("the typed password, as stars", s => s.Text("SignInPasswordText") == new string('*', 14) + "_");
+                    steps.Add("typed");
+                    screen.Until("the prompt closed, signed in", s => !s.Has("SignInSubmitButton") && s.Has("LeaderboardAroundButton"), () =>
+                    {
+                        if (screen.Now.Has("SignInSubmitButton") && screen.Now.Text("SignInStatus") is null or "") x.Click(window, screen.Now, "SignInSubmitButton");
+                    });
+                    steps.Add("signed in");
+                    // Her level went up from the queue the start's report waited in.
+                    server.WaitForEntry(GamesSettings.LevelLeaderboardId, "alice", StepLimit);
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{first}\nserver: {server.Output}");
+        Assert.True(first.ExitCode == 0 && !first.TimedOut, first.ToString());
+        Assert.False(File.ReadAllText(Path.Combine(aliceDir, DeviceCredential.FileName)).Contains("alice-password", StringComparison.Ordinal));
+
+        // 2. Both devices at once: alice signed in by her kept sign-in, bob by his password; a short run each.
+        var bobTexts = dir.File("bob-texts.json");
+        GameRun? bobRun = null;
+        var second = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--seed", "3", "--taps", taps, "--frames", "100000", "--mute", "--server", url, "--player", "alice", "--data-dir", aliceDir, "--screen-texts", aliceTexts },
+            env, TimeSpan.FromSeconds(300), alice =>
+            {
+                var x = new Keys(own, alice);
+                try
+                {
+                    var aliceWindow = x.WaitForWindow();
+                    var aliceScreen = new ScreenOf(aliceTexts, alice);
+                    var bobEnv = new Dictionary<string, string>(env) { ["ORBIVANE_PASSWORD"] = "bob-password" };
+                    bobRun = WindowTestEnvironment.RunGame(
+                        new[] { "--scene", "1", "--seed", "3", "--taps", taps, "--frames", "100000", "--mute", "--server", url, "--player", "bob", "--data-dir", bobDir, "--screen-texts", bobTexts },
+                        bobEnv, TimeSpan.FromSeconds(240), bob =>
+                        {
+                            var y = new Keys(own, bob);
+                            try
+                            {
+                                var bobWindow = y.WaitForWindow(except: aliceWindow);
+                                y.Run("windowmove", bobWindow, "600", "0"); // beside alice's, so each takes its own clicks
+                                var bobScreen = new ScreenOf(bobTexts, bob);
+                                foreach (var (name, screen) in new[] { ("alice", aliceScreen), ("bob", bobScreen) })
+                                {
+                                    screen.WaitFor($"{name}'s game over", s => s.Has("GameOverLeaderboardButton"));
+                                    server.WaitForEntry(GamesSettings.ScoreLeaderboardId, name, StepLimit);
+                                    server.WaitForEntry(GamesSettings.LevelLeaderboardId, name, StepLimit);
+                                }
+                                steps.Add("both runs on the server");
+                                foreach (var (name, screen, keys, window) in new[] { ("alice", aliceScreen, x, aliceWindow), ("bob", bobScreen, y, bobWindow) })
+                                {
+                                    screen.Until($"{name}'s boards open", s => s.Has("CloseLeaderboardButton"), () => keys.Click(window, screen.Now, "GameOverLeaderboardButton"));
+                                    var boards = screen.WaitFor($"both players on both boards in {name}'s window", s =>
+                                        s.Board("Score").Contains("alice") && s.Board("Score").Contains("bob") &&
+                                        s.Board("Level").Contains("alice") && s.Board("Level").Contains("bob"));
+                                    steps.Add($"{name} sees both: score [{string.Join(", ", boards.Board("Score"))}], level [{string.Join(", ", boards.Board("Level"))}]");
+                                }
+                            }
+                            catch (Exception e)
+                            {
+                                failure = e.Message;
+                            }
+                            finally
+                            {
+                                if (!bob.HasExited) kill(bob.Id, 15);
+                            }
+                        });
+                }
+                catch (Exception e)
+                {
+                    failure ??= e.Message;
+                }
+                finally
+                {
+                    if (!alice.HasExited) kill(alice.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\nalice: {second}\nbob: {bobRun}\nserver: {server.Output}");
+        Assert.True(second.ExitCode == 0 && !second.TimedOut, second.ToString());
+        Assert.True(bobRun is { ExitCode: 0, TimedOut: false }, bobRun?.ToString());
+        var aliceBest = server.Entry(GamesSettings.ScoreLeaderboardId, "alice");
+        Assert.True(aliceBest > 0, $"alice's score on the server: {aliceBest}");
+        Assert.Equal(4, server.Entry(GamesSettings.LevelLeaderboardId, "alice"));
+        Assert.Equal(3, server.Entry(GamesSettings.LevelLeaderboardId, "bob"));
+
+        // 3. A fresh device of alice's: her record comes down from the server and shows on the start screen.
+        var freshTexts = dir.File("fresh-texts.json");
+        string? restored = null;
+        var third = WindowTestEnvironment.RunGame(
+            new[] { "--scene", "1", "--frames", "100000", "--mute", "--server", url, "--player", "alice", "--data-dir", dir.File("fresh"), "--screen-texts", freshTexts },
+            new Dictionary<string, string>(env) { ["ORBIVANE_PASSWORD"] = "alice-password" }, TimeSpan.FromSeconds(240), game =>
+            {
+                try
+                {
+                    new Keys(own, game).WaitForWindow();
+                    var start = new ScreenOf(freshTexts, game).WaitFor("alice's level and best on the start screen", s =>
+                        s.Text("StartLevelText") == "4" && s.Text("BestScore") is { } best && best != "0");
+                    restored = $"level {start.Text("StartLevelText")}, best {start.Text("BestScore")}";
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+                finally
+                {
+                    if (!game.HasExited) kill(game.Id, 15);
+                }
+            });
+        Assert.True(failure is null, $"{failure}\n{third}\nserver: {server.Output}");
+        Assert.True(third.ExitCode == 0 && !third.TimedOut, third.ToString());
+        Assert.Contains("Cloudsand wurde geladen", third.Stdout);
+        using (var prefs = PlayerPrefs.Open(dir.File("fresh"), Log.Quiet()))
+        {
+            Assert.Equal(4, StoredRecord.Level.Get(prefs, 0));
+            Assert.True(StoredRecord.BestScore.Get(prefs, 0) >= aliceBest, $"restored {restored}, best on the server {aliceBest}");
+        }
+        output.WriteLine(string.Join("\n", steps.Append($"fresh device: {restored}")));
+    }
+
+    static void StoreWithLevel(string dataDir, int level)
+    {
+        Directory.CreateDirectory(dataDir);
+        using var prefs = PlayerPrefs.Open(dataDir, Log.Quiet());
+        StoredRecord.Level.Set(prefs, level);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>One visible control or text, as the game wrote it: its name, text and centre in window pixels.</summary>
+    sealed record Item(string Name, string Kind, string Text, int X, int Y);
+
+    /// <summary>What a window shows, from the game's screen-texts file.</summary>
+    sealed class Shown(IReadOnlyList<Item> items)
+    {
+        public IReadOnlyList<Item> Items { get; } = items;
+        public bool Has(string name) => Items.Any(i => i.Name == name);
+        public string? Text(string name) => Items.FirstOrDefault(i => i.Name == name)?.Text;
+        public Item Get(string name) => Items.FirstOrDefault(i => i.Name == name) ?? throw new InvalidOperationException($"no {name} on the screen: {this}");
+
+        /// <summary>The names on one of the leaderboard screen's boards ("Score" or "Level"), top to bottom.</summary>
+        public List<string> Board(string board) =>
+            Items.Where(i => i.Name.StartsWith(board + "Name", StringComparison.Ordinal) && i.Text.Length > 0).OrderBy(i => i.Y).Select(i => i.Text).ToList();
+
+        public override string ToString() => string.Join(" | ", Items.Where(i => i.Text.Length > 0).Select(i => $"{i.Name}={i.Text}"));
+    }
+
+    /// <summary>Reads a game's screen-texts file; waits, within the step limit, for what a step should show.</summary>
+    sealed class ScreenOf(string path, Process game)
+    {
+        public Shown Now { get; private set; } = new(Array.Empty<Item>());
+
+        public Shown Read()
+        {
+            if (!File.Exists(path)) return Now = new Shown(Array.Empty<Item>());
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var canvasHeight = 960;
+                var items = new List<Item>();
+                foreach (var e in doc.RootElement.GetProperty("screens")[0].GetProperty("items").EnumerateArray())
+                {
+                    var r = e.GetProperty("rect");
+                    float x = r.GetProperty("x").GetSingle(), y = r.GetProperty("y").GetSingle();
+                    float w = r.GetProperty("width").GetSingle(), h = r.GetProperty("height").GetSingle();
+                    // The canvas counts up from its bottom edge; the window down from its top.
+                    items.Add(new Item(e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString()!, e.GetProperty("text").GetString()!,
+                        (int)(x + w / 2), (int)(canvasHeight - (y + h / 2))));
+                }
+                return Now = new Shown(items);
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                return Now; // replaced as it was read: the next read has it whole
+            }
+        }
+
+        public Shown WaitFor(string what, Func<Shown, bool> done) => Until(what, done, null);
+
+        /// <summary>Waits for <paramref name="done"/>, doing <paramref name="meanwhile"/> between reads.</summary>
+        public Shown Until(string what, Func<Shown, bool> done, Action? meanwhile)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < StepLimit && !game.HasExited)
+            {
+                var now = Read();
+                if (done(now)) return now;
+                if (meanwhile is not null)
+                {
+                    meanwhile();
+                    Thread.Sleep(300); // the game's next screen-texts have seen the press
+                }
+                else Thread.Sleep(100);
+            }
+            throw new TimeoutException($"no sign of {what} within {StepLimit.TotalSeconds:F0} s{(game.HasExited ? " (the game ended)" : "")}; the screen showed: {Read()}");
+        }
+    }
+
+    /// <summary>xdotool on the test's own display, for one game's window.</summary>
+    sealed class Keys(WindowTestEnvironment.RealInput input, Process game)
+    {
+        public string Run(params string[] args) => input.Xdo(args);
+
+        public string WaitForWindow(string? except = null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < StepLimit && !game.HasExited)
+            {
+                var found = Run("search", "--onlyvisible", "--name", "^Orbivane$")
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(w => w != except).ToList();
+                if (found.Count > 0) return found[0];
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException($"the game's window did not appear within {clock.Elapsed.TotalSeconds:F0} s (last from xdotool: {input.LastError})");
+        }
+
+        /// <summary>Presses a control as a hand would: the pointer on it, the button held for a few frames.</summary>
+        public void Click(string window, Shown screen, string control)
+        {
+            var item = screen.Get(control);
+            Run("mousemove", "--window", window, item.X.ToString(CultureInfo.InvariantCulture), item.Y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+            Thread.Sleep(150);
+            Run("mouseup", "1");
+        }
+
+        /// <summary>Keys go to the window with the focus: this one, before each press.</summary>
+        public void Press(string window, string key)
+        {
+            Run("windowfocus", window);
+            Run("keydown", key);
+            Thread.Sleep(100);
+            Run("keyup", key);
+            Thread.Sleep(100);
+        }
+
+        public void Type(string window, string text)
+        {
+            Run("windowfocus", window);
+            Run("type", "--delay", "120", text);
+        }
+    }
+
+    /// <summary>The built games server as a child process on a loopback port it picks, its SQLite file in <paramref name="folder"/>.</summary>
+    sealed class GamesServerChild : IDisposable
+    {
+        readonly ChildProcess _process;
+        readonly List<string> _lines = new();
+        HttpClient? _http;
+
+        public GamesServerChild(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "games.db") }) start.ArgumentList.Add(a);
+            _process = ChildProcess.Start(start);
+            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+            void Read(string? line)
+            {
+                if (line is null) return;
+                lock (_lines) if (_lines.Count < 2000) _lines.Add(line);
+                var at = line.IndexOf("Now listening on: ", StringComparison.Ordinal);
+                if (at < 0) return;
+                var rest = line[(at + "Now listening on: ".Length)..];
+                var end = rest.IndexOf('"');
+                listening.TrySetResult(new Uri((end >= 0 ? rest[..end] : rest) + "/"));
+            }
+            _process.OutputDataReceived += (_, e) => Read(e.Data);
+            _process.ErrorDataReceived += (_, e) => Read(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+            if (!listening.Task.Wait(StepLimit))
+            {
+                Dispose();
+                throw new TimeoutException("the games server did not start: " + Output);
+            }
+            Address = listening.Task.Result;
+            _http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
+        }
+
+        public Uri Address { get; }
+
+        public string Output { get { lock (_lines) return string.Join("\n", _lines.TakeLast(40)); } }
+
+        /// <summary>A player's value on a board, or null when they have no entry.</summary>
+        public long? Entry(string board, string player)
+        {
+            using var response = _http!.GetAsync($"v1/boards/{board}/players/{player}").GetAwaiter().GetResult();
+            if (response.StatusCode == HttpStatusCode.NotFound) return null;
+            response.EnsureSuccessStatusCode();
+            using var doc = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            return doc.RootElement.GetProperty("value").GetInt64();
+        }
+
+        public void WaitForEntry(string board, string player, TimeSpan limit)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < limit)
+            {
+                if (Entry(board, player) is not null) return;
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException($"{player} has no entry on {board} after {limit.TotalSeconds:F0} s");
+        }
+
+        /// <summary>The server built beside the game (same configuration), in its own output folder.</summary>
+        static string ServerDll()
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory);   // tests/Orbivane.Tests/bin/<config>/<tfm>/
+            var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "src", "Orbivane.Server", "bin", here.Parent!.Name, here.Name, "orbivane-server.dll");
+        }
+
+        public void Dispose()
+        {
+            _http?.Dispose();
+            try
+            {
+                if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}

@@ -264,6 +264,7 @@ public sealed class Engine : IDisposable
     internal void ClearSceneObjects()
     {
         _scene.ClearForLoad();
+        Physics.KeptBodies.Clear();
         Physics.StartOverIfEmpty();
         _fixedAccumulator = 0f;
     }

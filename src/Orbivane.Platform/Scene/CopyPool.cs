@@ -77,6 +77,13 @@ internal sealed class CopyPool
 
     public void Release(CopyUnit unit) => _released.Add(unit);
 
+    /// <summary>Forgets every kept copy (a scene load: the next scene's copies start new).</summary>
+    public void Clear()
+    {
+        _free.Clear();
+        _released.Clear();
+    }
+
     public bool HasReleased => _released.Count > 0;
 
     /// <summary>The removed copies of this frame become free, once nothing in the scene refers to them any more.</summary>

@@ -72,7 +72,7 @@ public sealed class CopyReuseTests
         var fresh = Template(engine, "Rock", reuse: false);
 
         var first = engine.Instantiate(reusing, new Vector3(1f, 2f, 0f), 30f);
-        f.Host.Step();
+        f.Host.Run(3);
         var s = first.GetComponent<Spinner>()!;
         s.Value = 99;
         s.Later();
@@ -90,7 +90,7 @@ public sealed class CopyReuseTests
         var made = engine.Instantiate(fresh, new Vector3(-3f, 4f, 0f), 10f);
         Assert.Same(first, again);
         Assert.NotSame(first, made);
-        f.Host.Step();
+        f.Host.Run(3);
         Assert.Equal(State(made), State(again));
 
         // The old sequence and the old removal never touch the copy in use again.
@@ -98,6 +98,40 @@ public sealed class CopyReuseTests
         Assert.False(again.IsDestroyed);
         Assert.Equal(0, again.GetComponent<Spinner>()!.LateTicks);
         Assert.Equal(State(made), State(again));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.4f)]
+    public void A_copy_that_comes_back_for_a_template_of_the_same_or_another_size_has_that_size_in_the_physics_world(float radius)
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var small = Template(engine, "Small", reuse: true);
+        var other = Template(engine, "Other", reuse: true);
+        other.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.Radius = radius;
+        var fresh = Template(engine, "Other", reuse: false);
+        fresh.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.Radius = radius;
+
+        var first = engine.Instantiate(small, new Vector3(1f, 1f, 0f), 0f);
+        f.Host.Run(3);
+        var body = first.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.OwnBody;
+        Assert.NotNull(body);
+        engine.Destroy(first);
+        f.Host.Step();
+        var again = engine.Instantiate(other, new Vector3(5f, 0f, 0f), 20f);
+        var made = engine.Instantiate(fresh, new Vector3(5f, 0f, 0f), 20f);
+        Assert.Same(first, again);
+        f.Host.Run(3);
+        Assert.Equal(State(made), State(again));
+        var at = made.Transform.GetChild(0).Position;
+        var found = new List<Collider2D>();
+        engine.Physics.OverlapCircle(new Vector2(at.X, at.Y) + new Vector2(radius - 0.01f, 0f), 0.001f, found);
+        var collider = again.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!;
+        Assert.Contains(collider, found);
+        // The same body goes back into the world only for the same shape.
+        if (radius == 0.25f) Assert.Same(body, collider.OwnBody);
+        else Assert.NotSame(body, collider.OwnBody);
     }
 
     [Fact]

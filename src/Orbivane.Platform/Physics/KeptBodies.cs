@@ -86,8 +86,11 @@ internal sealed class KeptBodies
         }
     }
 
-    /// <summary>Forgets every kept body (a scene load).</summary>
-    public void Clear() => _kept.Clear();
+    /// <summary>Forgets every kept body (a scene load); the stacks stay for the next scene's.</summary>
+    public void Clear()
+    {
+        foreach (var stack in _kept.Values) stack.Clear();
+    }
 
     public void Keep(BodyShape shape, Kept kept)
     {

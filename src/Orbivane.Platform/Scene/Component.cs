@@ -38,7 +38,7 @@ public abstract class Component
     /// Makes this component of a removed copy what <see cref="CloneShallow"/> of <paramref name="template"/>
     /// would give: the template's fields, not awoken or started, with fresh internals.
     /// </summary>
-    internal void ResetFrom(Component template)
+    internal virtual void ResetFrom(Component template)
     {
         ComponentFields.Copy(template, this);
         Awoken = false;

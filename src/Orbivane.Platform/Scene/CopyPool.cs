@@ -77,10 +77,13 @@ internal sealed class CopyPool
 
     public void Release(CopyUnit unit) => _released.Add(unit);
 
-    /// <summary>Forgets every kept copy (a scene load: the next scene's copies start new).</summary>
+    /// <summary>
+    /// Forgets every kept copy (a scene load: the next scene's copies start new). The lists stay for
+    /// the next scene, so keeping its copies allocates nothing once a scene like it has been played.
+    /// </summary>
     public void Clear()
     {
-        _free.Clear();
+        foreach (var free in _free.Values) free.Clear();
         _released.Clear();
     }
 

@@ -42,7 +42,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this) { CollectAfterLoad = options.CollectAtSceneLoad };
         Coroutines = new CoroutineScheduler(this);
         Callbacks = new CallbackQueue(Time);
-        _scene = new SceneObjects(Time);
+        _scene = new SceneObjects(Time, Coroutines);
         _copier = new TemplateCopier(this, _scene);
     }
 
@@ -279,6 +279,7 @@ public sealed class Engine : IDisposable
     internal void ClearSceneObjects()
     {
         _scene.ClearForLoad();
+        Physics.KeptBodies.Clear();
         Physics.StartOverIfEmpty();
         _fixedAccumulator = 0f;
     }

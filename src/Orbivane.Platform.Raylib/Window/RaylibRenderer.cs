@@ -351,7 +351,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = rect.WorldRect;
             if (rect.Backdrop is { } dim && dim.A8 > 0) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, ToRaylib(dim));
             if (obj.GetComponent<Image>() is { } image) DrawImage(image, r, height, ButtonLook(obj, r));
-            if (obj.GetComponent<Text>() is { } text && text.Value.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
+            if (obj.GetComponent<Text>() is { } text && text.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
         }
         // The keyboard's focus ring, over everything, only once a key has moved it.
         if (_engine.Ui.Focused is { } focused)

@@ -176,14 +176,13 @@ internal sealed unsafe class TextDrawer
     /// <summary>Draws the text in its rectangle (canvas pixels, origin bottom-left): aligned across, centred down.</summary>
     public void Draw(Text text, Rect rect, float canvasHeight, float scale = 1f)
     {
-        var value = text.Value;
-        if (value.Length == 0) return;
+        if (text.Length == 0) return;
         if (!_layouts.TryGetValue(text, out var layout))
         {
             layout = new Layout();
             _layouts.Add(text, layout);
         }
-        if (!ReferenceEquals(layout.Source, value)) layout.Rebuild(value);
+        if (layout.Version != text.Version) layout.Rebuild(text.Chars, text.Version);
         if (layout.LineCount == 0) return;
 
         float size = text.FontSize * scale;
@@ -238,7 +237,7 @@ internal sealed unsafe class TextDrawer
     /// <summary>A text value as null-terminated UTF-8 lines in one buffer.</summary>
     sealed class Layout
     {
-        public string? Source;
+        public int Version = -1;
         public byte[] Bytes = new byte[32];
         public int[] Starts = new int[2];
         public float[] Widths = new float[2];
@@ -246,9 +245,9 @@ internal sealed unsafe class TextDrawer
         public float MeasuredSize = -1f;
         public float MeasuredSpacing = -1f;
 
-        public void Rebuild(string value)
+        public void Rebuild(ReadOnlySpan<char> value, int version)
         {
-            Source = value;
+            Version = version;
             MeasuredSize = -1f;
             int needed = Encoding.UTF8.GetByteCount(value) + 1;
             if (Bytes.Length < needed) Bytes = new byte[Math.Max(needed, Bytes.Length * 2)];

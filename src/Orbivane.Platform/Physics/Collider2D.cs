@@ -21,6 +21,12 @@ public abstract class Collider2D : Component
     bool _synced;
     Body? _ownBody;
     Fixture? _fixture;
+    // What this collider's own body was made for, and the filter its fixture had when new.
+    BodyShape _bodyShape;
+    Category _newCategories, _newCollidesWith;
+
+    /// <summary>What the fixture's shape is made from at this scale and offset.</summary>
+    internal abstract BodyShape ShapeAt(Vector3 scale, Vector2 offset);
 
     /// <summary>A sensor: contacts are reported as triggers and nothing is pushed.</summary>
     public bool IsTrigger
@@ -88,9 +94,32 @@ public abstract class Collider2D : Component
         else
         {
             var pos = Transform.Position;
-            _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            float angle = Transform.Rotation * MathF.PI / 180f;
+            _bodyShape = ShapeAt(scale, _offset);
+            if (Engine.Physics.KeptBodies.TryTake(_bodyShape, out var kept))
+            {
+                // A kept body enters the world as a new one would: switched on, with a new fixture's
+                // filter and no sensor yet, placed before it enters, its one fixture entering with it.
+                _ownBody = kept.Body;
+                _fixture = kept.Fixture;
+                _newCategories = kept.Categories;
+                _newCollidesWith = kept.CollidesWith;
+                _ownBody.Enabled = true;
+                _fixture.CollisionCategories = _newCategories;
+                _fixture.CollidesWith = _newCollidesWith;
+                _fixture.IsSensor = false;
+                _ownBody.Position = new AVector2(pos.X, pos.Y);
+                _ownBody.Rotation = angle;
+                Engine.Physics.World.Add(_ownBody);
+            }
+            else
+            {
+                _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
+                _fixture = CreateFixture(_ownBody, scale, _offset);
+                _newCategories = _fixture.CollisionCategories;
+                _newCollidesWith = _fixture.CollidesWith;
+            }
             _ownBody.Tag = this;
-            _fixture = CreateFixture(_ownBody, scale, _offset);
             Engine.Physics.AddStatic(this);
         }
         _fixture.Tag = this;
@@ -127,7 +156,8 @@ public abstract class Collider2D : Component
 
     internal override void OnRemovedFromScene()
     {
-        DestroyFixture();
+        // The body of a collider that goes with a reusing template's copy is kept for the next of its shape.
+        DestroyFixture(keep: GameObject.Unit is not null);
         Engine.Physics.Untrack(this);
         _entered = false;
     }
@@ -154,12 +184,19 @@ public abstract class Collider2D : Component
         }
     }
 
-    void DestroyFixture()
+    void DestroyFixture(bool keep = false)
     {
         if (_ownBody is not null)
         {
             Engine.Physics.RemoveStatic(this);
             Engine.Physics.World.Remove(_ownBody);
+            if (keep && _fixture is not null)
+            {
+                _fixture.OnCollision -= Engine.Physics.ContactHandler;
+                _fixture.Tag = null;
+                _ownBody.Tag = null;
+                Engine.Physics.KeptBodies.Keep(_bodyShape, new KeptBodies.Kept(_ownBody, _fixture, _newCategories, _newCollidesWith));
+            }
             _ownBody = null;
             _fixture = null;
         }
@@ -186,6 +223,8 @@ public sealed class BoxCollider2D : Collider2D
         set { _size = value; MarkDirty(); }
     }
 
+    internal override BodyShape ShapeAt(Vector3 scale, Vector2 offset) => new(typeof(BoxCollider2D), scale, offset, _size.X, _size.Y, null);
+
     internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {
         float w = MathF.Max(0.001f, MathF.Abs(Size.X * scale.X));
@@ -206,6 +245,8 @@ public sealed class CircleCollider2D : Collider2D
         set { _radius = value; MarkDirty(); }
     }
 
+    internal override BodyShape ShapeAt(Vector3 scale, Vector2 offset) => new(typeof(CircleCollider2D), scale, offset, _radius, 0f, null);
+
     internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {
         float r = MathF.Max(0.001f, Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
@@ -224,6 +265,8 @@ public sealed class PolygonCollider2D : Collider2D
         get => _points;
         set { _points = value; MarkDirty(); }
     }
+
+    internal override BodyShape ShapeAt(Vector3 scale, Vector2 offset) => new(typeof(PolygonCollider2D), scale, offset, 0f, 0f, _points);
 
     internal override Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset)
     {

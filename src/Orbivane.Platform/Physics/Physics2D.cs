@@ -40,6 +40,9 @@ public sealed class Physics2D
 
     internal World World { get; private set; }
 
+    /// <summary>Bodies of removed colliders kept out of the world for later colliders of their shape.</summary>
+    internal KeptBodies KeptBodies { get; } = new();
+
     /// <summary>
     /// At a scene load, once the old scene is gone: a world with no body left in it starts over, so the
     /// order in which the new scene's shapes meet (which the broad phase takes from the ids of the shapes

@@ -43,15 +43,26 @@ public sealed class ParticleSystem : Component
 
     internal override void OnEnterScene()
     {
-        Positions = new Vector2[MaxParticles];
-        Velocities = new Vector2[MaxParticles];
-        Ages = new float[MaxParticles];
+        // A kept copy that comes back has arrays of its size already.
+        if (Positions.Length != MaxParticles || Velocities.Length != MaxParticles || Ages.Length != MaxParticles)
+        {
+            Positions = new Vector2[MaxParticles];
+            Velocities = new Vector2[MaxParticles];
+            Ages = new float[MaxParticles];
+        }
         Alive = 0;
         Engine.Particles.Add(this);
         if (PlayOnAwake) Play();
     }
 
     internal override void OnRemovedFromScene() => Engine.Particles.Remove(this);
+
+    internal override void ResetFrom(Component template)
+    {
+        var (positions, velocities, ages) = (Positions, Velocities, Ages);
+        base.ResetFrom(template);
+        (Positions, Velocities, Ages) = (positions, velocities, ages);
+    }
 
     internal override void OnCopied()
     {

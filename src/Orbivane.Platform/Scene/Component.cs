@@ -34,6 +34,19 @@ public abstract class Component
     /// <summary>Lets a copied component give itself fresh copies of mutable internals it must not share with its template.</summary>
     internal virtual void OnCopied() { }
 
+    /// <summary>
+    /// Makes this component of a removed copy what <see cref="CloneShallow"/> of <paramref name="template"/>
+    /// would give: the template's fields, not awoken or started, with fresh internals.
+    /// </summary>
+    internal virtual void ResetFrom(Component template)
+    {
+        ComponentFields.Copy(template, this);
+        Awoken = false;
+        Started = false;
+        Destroyed = false;
+        OnCopied();
+    }
+
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

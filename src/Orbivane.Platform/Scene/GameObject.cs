@@ -28,6 +28,31 @@ public sealed class GameObject
     internal bool PendingDestroy { get; set; }
     internal bool Persistent { get; set; }
 
+    /// <summary>
+    /// On a template: removed copies of it are kept and made into later copies of it, or of any template
+    /// of the same shape, instead of new objects. A kept copy is set back to what a new copy would be, so
+    /// nothing that plays differs; only the objects are the same ones.
+    /// </summary>
+    public bool ReuseCopies { get; set; }
+
+    /// <summary>The copy of a reusing template this object belongs to, or null.</summary>
+    internal CopyUnit? Unit { get; set; }
+
+    /// <summary>A removed object of a kept copy made what a new copy of <paramref name="source"/> starts as.</summary>
+    internal void ResetForReuse(GameObject source)
+    {
+        Name = source.Name;
+        Tag = source.Tag;
+        IsDestroyed = false;
+        InScene = false;
+        PendingDestroy = false;
+        Persistent = false;
+        _activeSelf = true;
+        _chainActiveKnown = false;
+        _chainActive = false;
+        Transform.ResetForReuse();
+    }
+
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The components as the list itself: the engine walks it with a struct enumerator, allocating nothing.</summary>
     internal List<Component> ComponentList => _components;

@@ -8,6 +8,7 @@ namespace Orbivane.Platform;
 internal sealed class SceneObjects
 {
     readonly Time _time;
+    readonly CoroutineScheduler _coroutines;
     readonly List<GameObject> _objects = new();
     readonly List<Behaviour> _behaviours = new();
     readonly List<Behaviour> _pendingAwake = new();
@@ -22,7 +23,14 @@ internal sealed class SceneObjects
     long _creationCounter;
     bool _removedThisFrame;
 
-    public SceneObjects(Time time) => _time = time;
+    public SceneObjects(Time time, CoroutineScheduler coroutines)
+    {
+        _time = time;
+        _coroutines = coroutines;
+    }
+
+    /// <summary>Removed copies of reusing templates, for the copier.</summary>
+    public CopyPool Pool { get; } = new();
 
     /// <summary>Live scene objects (templates excluded), as the list itself for allocation-free walks.</summary>
     public List<GameObject> Objects => _objects;
@@ -249,6 +257,14 @@ internal sealed class SceneObjects
     void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
+        // A copy of a reusing template is kept when its root goes with all its parts as they were made.
+        var unit = obj.Unit;
+        bool releasing = false;
+        if (unit is not null)
+        {
+            if (unit.Root == obj && !unit.Releasing && unit.IsIntact()) releasing = unit.Releasing = true;
+            else if (!unit.Releasing) unit.Broken = true;
+        }
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).GameObject);
         foreach (var c in obj.ComponentList)
         {
@@ -260,6 +276,7 @@ internal sealed class SceneObjects
         obj.IsDestroyed = true;
         obj.Transform.DetachFromParent();
         _removedThisFrame = true;
+        if (releasing) Pool.Release(unit!);
     }
 
     void Compact()
@@ -272,6 +289,12 @@ internal sealed class SceneObjects
         _pendingStart.RemoveAll(static b => b.Destroyed);
         _pendingAwake.RemoveAll(static b => b.Destroyed);
         _interpolated.RemoveAll(static t => t.GameObject.IsDestroyed);
+        if (Pool.HasReleased)
+        {
+            // Nothing may still wait to remove a kept copy once it is in use again.
+            _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+            Pool.FreeReleased(_coroutines);
+        }
         _removedThisFrame = false;
     }
 
@@ -286,6 +309,8 @@ internal sealed class SceneObjects
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         Compact();
+        // What a scene kept for reuse goes with it, so a load leaves alive only what the game keeps.
+        Pool.Clear();
     }
 
     /// <summary>Removes every object, those that survive loads too (the engine is going away).</summary>

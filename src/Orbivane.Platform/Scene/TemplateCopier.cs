@@ -24,7 +24,22 @@ internal sealed class TemplateCopier
         // The map from template parts to their copies is only needed until the references are remapped,
         // so one is kept and cleared for the next copy (an Awake that copies again gets its own).
         var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneHierarchy(original, map);
+        GameObject copy;
+        if (original.IsTemplate && original.ReuseCopies)
+        {
+            int shape = CopyPool.ShapeOf(original);
+            if (_scene.Pool.Take(original, shape) is { } unit)
+            {
+                int next = 0;
+                copy = ReuseHierarchy(original, unit, ref next, map);
+            }
+            else
+            {
+                unit = new CopyUnit(shape);
+                copy = CloneHierarchy(original, map, unit);
+            }
+        }
+        else copy = CloneHierarchy(original, map, null);
         foreach (var pair in map)
             if (pair.Value is Component component) RemapReferences(component, map);
         map.Clear();
@@ -37,9 +52,16 @@ internal sealed class TemplateCopier
         return copy;
     }
 
-    GameObject CloneHierarchy(GameObject source, Dictionary<object, object> map)
+    GameObject CloneHierarchy(GameObject source, Dictionary<object, object> map, CopyUnit? unit)
     {
         var copy = new GameObject(_engine, source.Name, isTemplate: false) { Tag = source.Tag };
+        if (unit is not null)
+        {
+            copy.Unit = unit;
+            unit.Objects.Add(copy);
+            unit.ComponentCounts.Add(0);
+        }
+        int index = unit is null ? -1 : unit.Objects.Count - 1;
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
@@ -54,9 +76,42 @@ internal sealed class TemplateCopier
             map[component] = c;
             copy.AddComponentInstance(c);
         }
+        if (unit is not null) unit.ComponentCounts[index] = copy.ComponentList.Count;
         foreach (var child in source.Transform.ChildList)
         {
-            var childCopy = CloneHierarchy(child.GameObject, map);
+            var childCopy = CloneHierarchy(child.GameObject, map, unit);
+            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// The same steps as <see cref="CloneHierarchy"/>, on the objects of a removed copy of the same shape
+    /// instead of new ones: each ends as the new copy would be.
+    /// </summary>
+    GameObject ReuseHierarchy(GameObject source, CopyUnit unit, ref int next, Dictionary<object, object> map)
+    {
+        var copy = unit.Objects[next++];
+        copy.ResetForReuse(source);
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.Transform.Interpolate = source.Transform.Interpolate;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        var parts = copy.ComponentList;
+        int k = 0;
+        foreach (var component in source.ComponentList)
+        {
+            if (component.Destroyed) continue;
+            var c = parts[k++];
+            c.ResetFrom(component);
+            map[component] = c;
+        }
+        foreach (var child in source.Transform.ChildList)
+        {
+            var childCopy = ReuseHierarchy(child.GameObject, unit, ref next, map);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
         return copy;

@@ -229,6 +229,28 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// A removed transform (taken from its parent, its children taken away) made what a new one is: at the origin, unturned, at
+    /// scale 1, not interpolated. Its pose version keeps counting up, so nothing that followed it can
+    /// take the new pose for one it has seen.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        _localPosition = default;
+        _localRotation = 0f;
+        _localScale = Vector3.One;
+        _cos = 1f;
+        _sin = 0f;
+        _worldPosition = default;
+        _worldRotation = 0f;
+        _lossyScale = default;
+        _interpolate = false;
+        InInterpolatedList = false;
+        PositionBeforeStep = default;
+        HasPositionBeforeStep = false;
+        PoseChanged();
+    }
+
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);

@@ -11,11 +11,20 @@ public sealed class Canvas : Component
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label. Setting the same text again costs nothing; SetNumber formats only when the number changes.</summary>
+/// <summary>
+/// A text label. Setting the same text again costs nothing; SetNumber formats only when the number changes,
+/// into the label's own characters: a counter that climbs makes no new string, the window draws the
+/// characters, and <see cref="Value"/> makes the string only when something reads it.
+/// </summary>
 public sealed class Text : Component
 {
     string _text = "";
     long _number = long.MinValue;
+    // The number shown, as characters (an int needs at most 11), and its string once asked for.
+    char[] _digits = new char[11];
+    int _digitCount;
+    bool _showsNumber;
+    string? _numberText;
 
     public Color Color = Color.White;
     public float FontSize = 32f;
@@ -25,21 +34,41 @@ public sealed class Text : Component
 
     public string Value
     {
-        get => _text;
+        get => _showsNumber ? _numberText ??= new string(_digits, 0, _digitCount) : _text;
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (!_showsNumber && ReferenceEquals(_text, value)) return;
+            _text = value;
             _number = long.MinValue;
+            _showsNumber = false;
+            _numberText = null;
+            Version++;
         }
     }
 
-    /// <summary>Shows a whole number as decimal text, formatting a new string only when it changes.</summary>
+    /// <summary>What the label shows, without making a string of a number.</summary>
+    public ReadOnlySpan<char> Chars => _showsNumber ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
+
+    /// <summary>How many characters the label shows.</summary>
+    public int Length => _showsNumber ? _digitCount : _text.Length;
+
+    /// <summary>Counts the changes of what the label shows, so a drawer can tell in one compare whether to lay it out again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Shows a whole number as decimal text (the current culture's), formatting only when it changes.</summary>
     public void SetNumber(int number)
     {
         if (_number == number) return;
-        _text = number.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        number.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.CurrentCulture);
         _number = number;
+        _showsNumber = true;
+        _numberText = null;
+        Version++;
     }
+
+    // A copy shows what its original shows, in characters of its own.
+    internal override void OnCopied() => _digits = (char[])_digits.Clone();
 }
 
 public enum FillMethod { None, Horizontal, Vertical }

@@ -96,7 +96,7 @@ public sealed class FieldTemplates
     /// <summary>Scenery: a slowly turning cloud behind everything, with nothing to touch.</summary>
     public GameObject Nebula(FieldTheme theme, float size)
     {
-        var root = _engine.CreateTemplate(theme.Name + " Nebula");
+        var root = Reused(_engine.CreateTemplate(theme.Name + " Nebula"));
         var spin = root.AddComponent<ObstacleCircle>();
         spin.minSpeed = -4f;
         spin.maxSpeed = 4f;
@@ -169,7 +169,7 @@ public sealed class FieldTemplates
     /// <summary>A pickup whose picture follows the palette option: the usual sprite, or the colour-blind-safe one.</summary>
     GameObject Pickup(string name, string tag, Sprite sprite, Sprite colourSafe, float radius, bool trigger, float spawnRate, float minSpeed, float maxSpeed)
     {
-        var root = _engine.CreateTemplate(name);
+        var root = Reused(_engine.CreateTemplate(name));
         var spin = root.AddComponent<ObstacleCircle>();
         spin.minSpeed = minSpeed;
         spin.maxSpeed = maxSpeed;
@@ -193,7 +193,7 @@ public sealed class FieldTemplates
     /// <summary>The group template: an empty root that removes itself once it has fallen behind the rocket.</summary>
     public GameObject Group()
     {
-        var group = _engine.CreateTemplate("ObstaclesAndItems");
+        var group = Reused(_engine.CreateTemplate("ObstaclesAndItems"));
         group.AddComponent<ObstaclesAndItems>();
         return group;
     }
@@ -202,13 +202,20 @@ public sealed class FieldTemplates
 
     GameObject Root(string name, float minSpeed, float maxSpeed, float spawnRate)
     {
-        var root = _engine.CreateTemplate(name);
+        var root = Reused(_engine.CreateTemplate(name));
         root.Tag = "Obstacle";
         var spin = root.AddComponent<ObstacleCircle>();
         spin.minSpeed = minSpeed;
         spin.maxSpeed = maxSpeed;
         spin.spawnRate = spawnRate;
         return root;
+    }
+
+    // Groups come and go all through a climb: their copies are kept and used again rather than made anew.
+    static GameObject Reused(GameObject template)
+    {
+        template.ReuseCopies = true;
+        return template;
     }
 
     GameObject Part(GameObject root, string name, Vector2 at)

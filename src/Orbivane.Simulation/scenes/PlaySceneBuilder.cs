@@ -224,6 +224,8 @@ public static class PlaySceneBuilder
     static GameObject EffectTemplate(Engine engine, string name, int burst, float lifetime, float speed, Color start, Color end)
     {
         var template = engine.CreateTemplate(name);
+        // A pop comes at every pickup and goes a moment later: its copies are used again.
+        template.ReuseCopies = true;
         var ps = SceneParticles.Add(template, burst, lifetime, speed, spread: 180f, startSize: 0.3f, endSize: 0.05f, start, end, sortingOrder: 12);
         ps.PlayOnAwake = true;
         ps.MaxParticles = burst;

@@ -48,7 +48,13 @@ public sealed class FieldMotionTests
         using var game = new TestGame(seed: 12);
         game.Step();
         game.PlaceRocket(0f, 370.5f); // score 185: StrangeNebula, with bars
-        game.Step();
+        // The groups left far below are replaced, a few a frame, until they reach the rocket: the spinners
+        // looked at are those of the groups that stay (a removed group's objects come back in later groups).
+        for (int i = 0; i < 100; i++)
+        {
+            game.Step();
+            if (game.Groups()[0].Transform.Position.Y >= game.RocketPosition.Y - ObstaclesAndItems.CleanUpDistance) break;
+        }
         var spinners = game.Groups().SelectMany(g => g.Transform.Children).Select(c => c.GameObject.GetComponent<ObstacleCircle>()!).ToList();
         foreach (var spin in spinners)
         {

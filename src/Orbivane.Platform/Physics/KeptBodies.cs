@@ -1,0 +1,108 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Orbivane.Platform;
+
+/// <summary>What a collider's body of its own and its one fixture were made from: a body kept for one key fits any collider of it.</summary>
+internal readonly struct BodyShape : IEquatable<BodyShape>
+{
+    public BodyShape(Type kind, Vector3 scale, Vector2 offset, float a, float b, Vector2[]? points)
+    {
+        Kind = kind;
+        Scale = scale;
+        Offset = offset;
+        A = a;
+        B = b;
+        Points = points;
+    }
+
+    public Type Kind { get; }
+    public Vector3 Scale { get; }
+    public Vector2 Offset { get; }
+    public float A { get; }
+    public float B { get; }
+    /// <summary>A polygon's points, compared by value (each copy of a template may have its own array of the same points).</summary>
+    public Vector2[]? Points { get; }
+
+    public bool Equals(BodyShape other)
+    {
+        if (Kind != other.Kind || Scale != other.Scale || Offset != other.Offset || A != other.A || B != other.B) return false;
+        if (ReferenceEquals(Points, other.Points)) return true;
+        if (Points is null || other.Points is null || Points.Length != other.Points.Length) return false;
+        for (int i = 0; i < Points.Length; i++)
+            if (Points[i] != other.Points[i]) return false;
+        return true;
+    }
+
+    public override bool Equals(object? obj) => obj is BodyShape other && Equals(other);
+
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Kind);
+        hash.Add(Scale);
+        hash.Add(Offset);
+        hash.Add(A);
+        hash.Add(B);
+        if (Points is not null)
+            foreach (var p in Points) hash.Add(p);
+        return hash.ToHashCode();
+    }
+}
+
+/// <summary>
+/// Bodies of colliders that went with a removed copy of a reusing template, out of the world with their
+/// fixture, by the shape they were made for. A later collider of the same shape puts one back into the
+/// world the way a new one enters it, instead of making a new one.
+/// </summary>
+internal sealed class KeptBodies
+{
+    internal readonly struct Kept
+    {
+        public Kept(Body body, Fixture fixture, Category categories, Category collidesWith)
+        {
+            Body = body;
+            Fixture = fixture;
+            Categories = categories;
+            CollidesWith = collidesWith;
+        }
+
+        public Body Body { get; }
+        public Fixture Fixture { get; }
+        /// <summary>The filter the fixture had when it was new, before its collider set its own.</summary>
+        public Category Categories { get; }
+        public Category CollidesWith { get; }
+    }
+
+    readonly Dictionary<BodyShape, Stack<Kept>> _kept = new();
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var stack in _kept.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Forgets every kept body (a scene load); the stacks stay for the next scene's.</summary>
+    public void Clear()
+    {
+        foreach (var stack in _kept.Values) stack.Clear();
+    }
+
+    public void Keep(BodyShape shape, Kept kept)
+    {
+        if (!_kept.TryGetValue(shape, out var stack)) _kept[shape] = stack = new Stack<Kept>();
+        stack.Push(kept);
+    }
+
+    public bool TryTake(BodyShape shape, out Kept kept)
+    {
+        kept = default;
+        if (!_kept.TryGetValue(shape, out var stack) || stack.Count == 0) return false;
+        kept = stack.Pop();
+        return true;
+    }
+}

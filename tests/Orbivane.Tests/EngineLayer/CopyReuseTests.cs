@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Numerics;
+using Orbivane.Platform;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.EngineLayer;
+
+/// <summary>
+/// Removed copies of a reusing template come back as later copies: whatever a copy went through before
+/// it was removed (fields changed, parts switched off or turned, a sequence running, a removal still
+/// waiting, its shape in the physics world), the copy that comes back is what a new copy is, and nothing
+/// left over from its earlier life reaches it.
+/// </summary>
+public sealed class CopyReuseTests
+{
+    sealed class Spinner : Behaviour
+    {
+        public int Value = 5;
+        public GameObject? Part;
+        public int Awakes, Starts, LateTicks;
+        public float Drawn;
+
+        protected override void Awake() => Awakes++;
+
+        protected override void Start()
+        {
+            Starts++;
+            Drawn = Random.Range(0f, 1f);
+        }
+
+        public void Later() => StartCoroutine(Tick());
+
+        IEnumerator Tick()
+        {
+            yield return new WaitForSeconds(0.5f);
+            LateTicks++;
+        }
+    }
+
+    static GameObject Template(Engine engine, string name, bool reuse)
+    {
+        var root = engine.CreateTemplate(name);
+        root.ReuseCopies = reuse;
+        root.Tag = "Obstacle";
+        var spinner = root.AddComponent<Spinner>();
+        var part = engine.CreateObject("Part", root);
+        part.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        part.AddComponent<SpriteRenderer>().SortingOrder = 3;
+        part.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        spinner.Part = part;
+        return root;
+    }
+
+    static string State(GameObject copy)
+    {
+        var s = copy.GetComponent<Spinner>()!;
+        var part = copy.Transform.GetChild(0).GameObject;
+        var col = part.GetComponent<CircleCollider2D>()!;
+        Physics2D.BoundingCircle(col, out var centre, out float reach);
+        return $"{copy.Name} {copy.Tag} {copy.ActiveSelf} {copy.Transform.Position} {copy.Transform.Rotation} {copy.Transform.LocalScale} "
+            + $"value {s.Value} part-is-own {ReferenceEquals(s.Part, part)} awakes {s.Awakes} starts {s.Starts} late {s.LateTicks} "
+            + $"part {part.ActiveSelf} {part.Transform.LocalPosition} {part.Transform.Rotation} children {copy.Transform.ChildCount}/{part.Transform.ChildCount} "
+            + $"collider {col.Enabled} {col.IsTouchable} {centre} {reach} renderer {part.GetComponent<SpriteRenderer>()!.SortingOrder}";
+    }
+
+    [Fact]
+    public void A_removed_copy_comes_back_as_a_new_copy_would_be_and_nothing_left_over_reaches_it()
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var reusing = Template(engine, "Rock", reuse: true);
+        var fresh = Template(engine, "Rock", reuse: false);
+
+        var first = engine.Instantiate(reusing, new Vector3(1f, 2f, 0f), 30f);
+        f.Host.Run(3);
+        var s = first.GetComponent<Spinner>()!;
+        s.Value = 99;
+        s.Later();
+        first.Transform.Rotate(45f);
+        first.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        first.Transform.GetChild(0).GameObject.SetActive(false);
+        first.Tag = "Changed";
+        engine.Destroy(first, 3f); // still waiting when the copy goes earlier
+        f.Host.Step();
+        engine.Destroy(first);
+        f.Host.Step();
+        Assert.True(first.IsDestroyed);
+
+        var again = engine.Instantiate(reusing, new Vector3(-3f, 4f, 0f), 10f);
+        var made = engine.Instantiate(fresh, new Vector3(-3f, 4f, 0f), 10f);
+        Assert.Same(first, again);
+        Assert.NotSame(first, made);
+        f.Host.Run(3);
+        Assert.Equal(State(made), State(again));
+
+        // The old sequence and the old removal never touch the copy in use again.
+        f.Host.Run(240);
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(0, again.GetComponent<Spinner>()!.LateTicks);
+        Assert.Equal(State(made), State(again));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.4f)]
+    public void A_copy_that_comes_back_for_a_template_of_the_same_or_another_size_has_that_size_in_the_physics_world(float radius)
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var small = Template(engine, "Small", reuse: true);
+        var other = Template(engine, "Other", reuse: true);
+        other.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.Radius = radius;
+        var fresh = Template(engine, "Other", reuse: false);
+        fresh.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.Radius = radius;
+
+        var first = engine.Instantiate(small, new Vector3(1f, 1f, 0f), 0f);
+        f.Host.Run(3);
+        var body = first.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.OwnBody;
+        Assert.NotNull(body);
+        engine.Destroy(first);
+        f.Host.Step();
+        var again = engine.Instantiate(other, new Vector3(5f, 0f, 0f), 20f);
+        var made = engine.Instantiate(fresh, new Vector3(5f, 0f, 0f), 20f);
+        Assert.Same(first, again);
+        f.Host.Run(3);
+        Assert.Equal(State(made), State(again));
+        var at = made.Transform.GetChild(0).Position;
+        var found = new List<Collider2D>();
+        engine.Physics.OverlapCircle(new Vector2(at.X, at.Y) + new Vector2(radius - 0.01f, 0f), 0.001f, found);
+        var collider = again.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!;
+        Assert.Contains(collider, found);
+        // The same body goes back into the world only for the same shape.
+        if (radius == 0.25f) Assert.Same(body, collider.OwnBody);
+        else Assert.NotSame(body, collider.OwnBody);
+    }
+
+    [Fact]
+    public void A_copy_that_lost_a_part_or_gained_a_component_before_it_went_is_not_used_again()
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var template = Template(engine, "Rock", reuse: true);
+
+        var lostPart = engine.Instantiate(template, Vector3.Zero, 0f);
+        var gained = engine.Instantiate(template, Vector3.Zero, 0f);
+        f.Host.Step();
+        engine.Destroy(lostPart.Transform.GetChild(0).GameObject);
+        f.Host.Step();
+        gained.AddComponent<SpriteRenderer>();
+        engine.Destroy(lostPart);
+        engine.Destroy(gained);
+        f.Host.Step();
+
+        var next = engine.Instantiate(template, Vector3.Zero, 0f);
+        Assert.NotSame(lostPart, next);
+        Assert.NotSame(gained, next);
+        Assert.Equal(1, next.Transform.ChildCount);
+    }
+}

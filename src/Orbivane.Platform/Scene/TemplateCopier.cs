@@ -62,13 +62,7 @@ internal sealed class TemplateCopier
             unit.ComponentCounts.Add(0);
         }
         int index = unit is null ? -1 : unit.Objects.Count - 1;
-        if (!source.ActiveSelf) copy.SetActive(false);
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        copy.Transform.Interpolate = source.Transform.Interpolate;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        TakeState(copy, source, map);
         foreach (var component in source.ComponentList)
         {
             if (component.Destroyed) continue;
@@ -85,6 +79,18 @@ internal sealed class TemplateCopier
         return copy;
     }
 
+    /// <summary>What a copy takes of its source object itself (its components aside), noted in the copy map.</summary>
+    static void TakeState(GameObject copy, GameObject source, Dictionary<object, object> map)
+    {
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.Transform.Interpolate = source.Transform.Interpolate;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+    }
+
     /// <summary>
     /// The same steps as <see cref="CloneHierarchy"/>, on the objects of a removed copy of the same shape
     /// instead of new ones: each ends as the new copy would be.
@@ -93,13 +99,7 @@ internal sealed class TemplateCopier
     {
         var copy = unit.Objects[next++];
         copy.ResetForReuse(source);
-        if (!source.ActiveSelf) copy.SetActive(false);
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        copy.Transform.Interpolate = source.Transform.Interpolate;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        TakeState(copy, source, map);
         var parts = copy.ComponentList;
         int k = 0;
         foreach (var component in source.ComponentList)

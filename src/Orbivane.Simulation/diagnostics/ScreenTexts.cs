@@ -7,6 +7,8 @@ namespace Orbivane.Diagnostics;
 /// texts, as the UI dump writes them, replace the file whenever they changed, so a test driving a real
 /// window can read what a player would see. The frame only collects them; a writer puts them on the disk,
 /// whole (a new file renamed over the old), and only the latest is written when the disk falls behind.
+/// While the ghost is drawn, it is listed too, as an item "Ghost" of kind "ghost" with its player's name
+/// (it flies in the world, not on the canvas, so its rect is left empty).
 /// </summary>
 public sealed class ScreenTexts : IDisposable
 {
@@ -26,10 +28,16 @@ public sealed class ScreenTexts : IDisposable
         _engine = engine;
     }
 
+    /// <summary>The ghost beside the rocket, if this game has one.</summary>
+    public Ghosts.GhostFlight? Ghost { get; init; }
+
     public void AfterFrame(long frame)
     {
         if (frame % Every != 0) return;
-        var json = UiDump.ToJson(_engine.Screen.SafeArea, new[] { new UiScreen("now", UiDump.Collect(_engine, "now")) });
+        var items = UiDump.Collect(_engine, "now");
+        if (Ghost?.Sprite is { Visible: true } ghost)
+            items.Add(new UiItem("now", "Ghost", "Ghost", "ghost", ghost.Label.Value, default, false, ghost.Label.FontSize));
+        var json = UiDump.ToJson(_engine.Screen.SafeArea, new[] { new UiScreen("now", items) });
         if (json == _last) return;
         _last = json;
         lock (_gate)

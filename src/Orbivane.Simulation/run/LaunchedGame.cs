@@ -229,7 +229,7 @@ public sealed class LaunchedGame : IDisposable
             Playback = replay is null ? null : new ReplayPlayback(replay, Log),
             LastRun = LastRun,
             Ghost = Ghost,
-            ScreenTexts = options.ScreenTextsFile is { } texts ? new ScreenTexts(texts, Engine) : null,
+            ScreenTexts = options.ScreenTextsFile is { } texts ? new ScreenTexts(texts, Engine) { Ghost = Ghost } : null,
         });
         if (LastRun is not null) LastRun.Recorder = Session.Recorder;
 

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Runtime.InteropServices;
-using System.Text.Json;
 using Orbivane.Platform;
 using Orbivane.Progress;
 using Orbivane.Tests.Support;
@@ -23,8 +20,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
     /// <summary>A climb of the autopilot's (seed 3) cut short: the rocket rises a few lines, then falls to a game over with a score above 0.</summary>
     static readonly long[] ShortClimb = { 1, 11, 49, 57, 66, 76, 114, 121, 130, 139, 177, 184, 193, 203, 241, 249, 258, 268 };
 
-    /// <summary>How long one step may take to show: generous, as it only matters when the step was lost.</summary>
-    static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan StepLimit = WindowSteps.Limit;
 
     [SkippableFact]
     public void Two_players_signed_in_on_two_devices_see_each_other_on_both_boards_and_a_fresh_device_restores_the_save()
@@ -51,7 +47,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
             new[] { "--scene", "1", "--frames", "100000", "--mute", "--server", url, "--player", "guest", "--data-dir", aliceDir, "--screen-texts", aliceTexts },
             env, TimeSpan.FromSeconds(240), game =>
             {
-                var x = new Keys(own, game);
+                var x = new WindowKeys(own, game);
                 try
                 {
                     var window = x.WaitForWindow();
@@ -85,7 +81,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
                 }
                 finally
                 {
-                    if (!game.HasExited) kill(game.Id, 15);
+                    if (!game.HasExited) WindowSteps.Signal(game.Id, 15);
                 }
             });
         Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{first}\nserver: {server.Output}");
@@ -99,7 +95,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
             new[] { "--scene", "1", "--seed", "3", "--taps", taps, "--frames", "100000", "--mute", "--server", url, "--player", "alice", "--data-dir", aliceDir, "--screen-texts", aliceTexts },
             env, TimeSpan.FromSeconds(300), alice =>
             {
-                var x = new Keys(own, alice);
+                var x = new WindowKeys(own, alice);
                 try
                 {
                     var aliceWindow = x.WaitForWindow();
@@ -109,7 +105,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
                         new[] { "--scene", "1", "--seed", "3", "--taps", taps, "--frames", "100000", "--mute", "--server", url, "--player", "bob", "--data-dir", bobDir, "--screen-texts", bobTexts },
                         bobEnv, TimeSpan.FromSeconds(240), bob =>
                         {
-                            var y = new Keys(own, bob);
+                            var y = new WindowKeys(own, bob);
                             try
                             {
                                 var bobWindow = y.WaitForWindow(except: aliceWindow);
@@ -137,7 +133,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
                             }
                             finally
                             {
-                                if (!bob.HasExited) kill(bob.Id, 15);
+                                if (!bob.HasExited) WindowSteps.Signal(bob.Id, 15);
                             }
                         });
                 }
@@ -147,7 +143,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
                 }
                 finally
                 {
-                    if (!alice.HasExited) kill(alice.Id, 15);
+                    if (!alice.HasExited) WindowSteps.Signal(alice.Id, 15);
                 }
             });
         Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\nalice: {second}\nbob: {bobRun}\nserver: {server.Output}");
@@ -167,7 +163,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
             {
                 try
                 {
-                    new Keys(own, game).WaitForWindow();
+                    new WindowKeys(own, game).WaitForWindow();
                     var start = new ScreenOf(freshTexts, game).WaitFor("alice's level and best on the start screen", s =>
                         s.Text("StartLevelText") == "4" && s.Text("BestScore") is { } best && best != "0");
                     restored = $"level {start.Text("StartLevelText")}, best {start.Text("BestScore")}";
@@ -178,7 +174,7 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
                 }
                 finally
                 {
-                    if (!game.HasExited) kill(game.Id, 15);
+                    if (!game.HasExited) WindowSteps.Signal(game.Id, 15);
                 }
             });
         Assert.True(failure is null, $"{failure}\n{third}\nserver: {server.Output}");
@@ -197,204 +193,5 @@ public sealed class OnlineBoardsWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dataDir);
         using var prefs = PlayerPrefs.Open(dataDir, Log.Quiet());
         StoredRecord.Level.Set(prefs, level);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
-
-    /// <summary>One visible control or text, as the game wrote it: its name, text and centre in window pixels.</summary>
-    sealed record Item(string Name, string Kind, string Text, int X, int Y);
-
-    /// <summary>What a window shows, from the game's screen-texts file.</summary>
-    sealed class Shown(IReadOnlyList<Item> items)
-    {
-        public IReadOnlyList<Item> Items { get; } = items;
-        public bool Has(string name) => Items.Any(i => i.Name == name);
-        public string? Text(string name) => Items.FirstOrDefault(i => i.Name == name)?.Text;
-        public Item Get(string name) => Items.FirstOrDefault(i => i.Name == name) ?? throw new InvalidOperationException($"no {name} on the screen: {this}");
-
-        /// <summary>The names on one of the leaderboard screen's boards ("Score" or "Level"), top to bottom.</summary>
-        public List<string> Board(string board) =>
-            Items.Where(i => i.Name.StartsWith(board + "Name", StringComparison.Ordinal) && i.Text.Length > 0).OrderBy(i => i.Y).Select(i => i.Text).ToList();
-
-        public override string ToString() => string.Join(" | ", Items.Where(i => i.Text.Length > 0).Select(i => $"{i.Name}={i.Text}"));
-    }
-
-    /// <summary>Reads a game's screen-texts file; waits, within the step limit, for what a step should show.</summary>
-    sealed class ScreenOf(string path, Process game)
-    {
-        public Shown Now { get; private set; } = new(Array.Empty<Item>());
-
-        public Shown Read()
-        {
-            if (!File.Exists(path)) return Now = new Shown(Array.Empty<Item>());
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var canvasHeight = 960;
-                var items = new List<Item>();
-                foreach (var e in doc.RootElement.GetProperty("screens")[0].GetProperty("items").EnumerateArray())
-                {
-                    var r = e.GetProperty("rect");
-                    float x = r.GetProperty("x").GetSingle(), y = r.GetProperty("y").GetSingle();
-                    float w = r.GetProperty("width").GetSingle(), h = r.GetProperty("height").GetSingle();
-                    // The canvas counts up from its bottom edge; the window down from its top.
-                    items.Add(new Item(e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString()!, e.GetProperty("text").GetString()!,
-                        (int)(x + w / 2), (int)(canvasHeight - (y + h / 2))));
-                }
-                return Now = new Shown(items);
-            }
-            catch (Exception e) when (e is IOException or JsonException)
-            {
-                return Now; // replaced as it was read: the next read has it whole
-            }
-        }
-
-        public Shown WaitFor(string what, Func<Shown, bool> done) => Until(what, done, null);
-
-        /// <summary>Waits for <paramref name="done"/>, doing <paramref name="meanwhile"/> between reads.</summary>
-        public Shown Until(string what, Func<Shown, bool> done, Action? meanwhile)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < StepLimit && !game.HasExited)
-            {
-                var now = Read();
-                if (done(now)) return now;
-                if (meanwhile is not null)
-                {
-                    meanwhile();
-                    Thread.Sleep(300); // the game's next screen-texts have seen the press
-                }
-                else Thread.Sleep(100);
-            }
-            throw new TimeoutException($"no sign of {what} within {StepLimit.TotalSeconds:F0} s{(game.HasExited ? " (the game ended)" : "")}; the screen showed: {Read()}");
-        }
-    }
-
-    /// <summary>xdotool on the test's own display, for one game's window.</summary>
-    sealed class Keys(WindowTestEnvironment.RealInput input, Process game)
-    {
-        public string Run(params string[] args) => input.Xdo(args);
-
-        public string WaitForWindow(string? except = null)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < StepLimit && !game.HasExited)
-            {
-                var found = Run("search", "--onlyvisible", "--name", "^Orbivane$")
-                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(w => w != except).ToList();
-                if (found.Count > 0) return found[0];
-                Thread.Sleep(100);
-            }
-            throw new TimeoutException($"the game's window did not appear within {clock.Elapsed.TotalSeconds:F0} s (last from xdotool: {input.LastError})");
-        }
-
-        /// <summary>Presses a control as a hand would: the pointer on it, the button held for a few frames.</summary>
-        public void Click(string window, Shown screen, string control)
-        {
-            var item = screen.Get(control);
-            Run("mousemove", "--window", window, item.X.ToString(CultureInfo.InvariantCulture), item.Y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
-            Thread.Sleep(150);
-            Run("mouseup", "1");
-        }
-
-        /// <summary>Keys go to the window with the focus: this one, before each press.</summary>
-        public void Press(string window, string key)
-        {
-            Run("windowfocus", window);
-            Run("keydown", key);
-            Thread.Sleep(100);
-            Run("keyup", key);
-            Thread.Sleep(100);
-        }
-
-        public void Type(string window, string text)
-        {
-            Run("windowfocus", window);
-            Run("type", "--delay", "120", text);
-        }
-    }
-
-    /// <summary>The built games server as a child process on a loopback port it picks, its SQLite file in <paramref name="folder"/>.</summary>
-    sealed class GamesServerChild : IDisposable
-    {
-        readonly ChildProcess _process;
-        readonly List<string> _lines = new();
-        HttpClient? _http;
-
-        public GamesServerChild(string folder)
-        {
-            Directory.CreateDirectory(folder);
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "games.db") }) start.ArgumentList.Add(a);
-            _process = ChildProcess.Start(start);
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            void Read(string? line)
-            {
-                if (line is null) return;
-                lock (_lines) if (_lines.Count < 2000) _lines.Add(line);
-                var at = line.IndexOf("Now listening on: ", StringComparison.Ordinal);
-                if (at < 0) return;
-                var rest = line[(at + "Now listening on: ".Length)..];
-                var end = rest.IndexOf('"');
-                listening.TrySetResult(new Uri((end >= 0 ? rest[..end] : rest) + "/"));
-            }
-            _process.OutputDataReceived += (_, e) => Read(e.Data);
-            _process.ErrorDataReceived += (_, e) => Read(e.Data);
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-            if (!listening.Task.Wait(StepLimit))
-            {
-                Dispose();
-                throw new TimeoutException("the games server did not start: " + Output);
-            }
-            Address = listening.Task.Result;
-            _http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
-        }
-
-        public Uri Address { get; }
-
-        public string Output { get { lock (_lines) return string.Join("\n", _lines.TakeLast(40)); } }
-
-        /// <summary>A player's value on a board, or null when they have no entry.</summary>
-        public long? Entry(string board, string player)
-        {
-            using var response = _http!.GetAsync($"v1/boards/{board}/players/{player}").GetAwaiter().GetResult();
-            if (response.StatusCode == HttpStatusCode.NotFound) return null;
-            response.EnsureSuccessStatusCode();
-            using var doc = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-            return doc.RootElement.GetProperty("value").GetInt64();
-        }
-
-        public void WaitForEntry(string board, string player, TimeSpan limit)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < limit)
-            {
-                if (Entry(board, player) is not null) return;
-                Thread.Sleep(100);
-            }
-            throw new TimeoutException($"{player} has no entry on {board} after {limit.TotalSeconds:F0} s");
-        }
-
-        /// <summary>The server built beside the game (same configuration), in its own output folder.</summary>
-        static string ServerDll()
-        {
-            var here = new DirectoryInfo(AppContext.BaseDirectory);   // tests/Orbivane.Tests/bin/<config>/<tfm>/
-            var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(root, "src", "Orbivane.Server", "bin", here.Parent!.Name, here.Name, "orbivane-server.dll");
-        }
-
-        public void Dispose()
-        {
-            _http?.Dispose();
-            try
-            {
-                if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
     }
 }

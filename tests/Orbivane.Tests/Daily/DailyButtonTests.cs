@@ -222,6 +222,8 @@ public sealed class DailyButtonTests
     public void A_daily_run_flies_the_same_whatever_the_players_level_tokens_and_skin_and_only_the_skin_is_in_its_store()
     {
         using var dir = new TempDir();
+        // A day whose field the built-in player climbs far enough to show it.
+        TodaysSeed.Fix(dir.File("cloud"), 7);
         var runs = new List<(string Who, Replay Cut, int Score, string Trace)>();
         foreach (var row in Stores)
         {

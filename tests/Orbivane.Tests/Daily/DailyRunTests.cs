@@ -21,20 +21,6 @@ public sealed class DailyRunTests
         StoredRecord.CloseCounter2.Set(prefs, 7);
     }
 
-    /// <summary>Stores <paramref name="seed"/> as today's before anyone asks, as if it had been the first draw.</summary>
-    static void FixTodaysSeed(string cloudDir, ulong seed)
-    {
-        Directory.CreateDirectory(cloudDir);
-        using (GamesCloud.Open(cloudDir, Log.Quiet())) { } // makes the tables
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(cloudDir, GamesCloud.FileName)};Pooling=False");
-        connection.Open();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO daily (day, seed, drawn) VALUES ($d, $s, 0)";
-        insert.Parameters.AddWithValue("$d", DailyClimb.Key(DailyClimb.DayOf(DateTimeOffset.UtcNow)));
-        insert.Parameters.AddWithValue("$s", unchecked((long)seed));
-        insert.ExecuteNonQuery();
-    }
-
     [Fact]
     public void Two_players_with_different_stores_fly_the_identical_daily_climb_on_todays_seed_and_keep_their_stores()
     {
@@ -106,7 +92,7 @@ public sealed class DailyRunTests
         using var dir = new TempDir();
         Store(dir.File("data"), level: 30, tokens: 999, skin: 3);
         // Today's seed is drawn at random; this run needs one whose climb the autopilot ends in time.
-        FixTodaysSeed(dir.File("cloud"), 7);
+        TodaysSeed.Fix(dir.File("cloud"), 7);
         CliOk("--headless", "--daily", "--autopilot", "--frames", "20000", "--service-latency", "0", "--player", "alice", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--report", dir.File("r.json"));
         Assert.Contains("\"gameOver\": true", File.ReadAllText(dir.File("r.json")));
         var today = DailyClimb.DayOf(DateTimeOffset.UtcNow);

@@ -134,8 +134,8 @@ public sealed class GhostFlightTests
     public void A_daily_run_plays_the_same_trace_recording_and_report_with_and_without_the_ghost_of_the_day()
     {
         using var dir = new TempDir();
-        // The day's seed is drawn first, so both clouds hand out the same day; one of them then gets alice's best run.
-        CliOk("--headless", "--daily", "--frames", "5", "--player", "seed", "--data-dir", dir.File("d0"), "--cloud-dir", dir.File("ghost-cloud"));
+        // The day's seed is stored first, so both clouds hand out the same day; one of them then gets alice's best run.
+        TodaysSeed.Fix(dir.File("ghost-cloud"), 7);
         Directory.CreateDirectory(dir.File("plain-cloud"));
         foreach (var f in Directory.GetFiles(dir.File("ghost-cloud"))) File.Copy(f, Path.Combine(dir.File("plain-cloud"), Path.GetFileName(f)));
         File.WriteAllText(dir.File("taps.txt"), DailyTaps);
@@ -172,6 +172,7 @@ public sealed class GhostFlightTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taps.txt"), DailyTaps);
+        TodaysSeed.Fix(dir.File("cloud"), 7);
         var runs = dir.File("runs");
         // A run of today's climb, kept as alice's (the day's best) and as bob's.
         CliOk("--headless", "--daily", "--taps", dir.File("taps.txt"), "--frames", "1200", "--player", "carol", "--data-dir", dir.File("dc"), "--cloud-dir", dir.File("cloud"), "--record-runs", runs);

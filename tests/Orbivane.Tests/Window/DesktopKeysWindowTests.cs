@@ -41,11 +41,15 @@ public sealed class DesktopKeysWindowTests
                     foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
                     {
                         var before = x.Size(window);
+                        // A switch back maps the window again where it was: the pointer is put over it anew, so
+                        // the key reaches it.
+                        x.Run("mousemove", "--window", window, "270", "480");
                         x.Run("key", keys);
                         sizes.Add(x.WaitForSizeChange(window, before));
                         steps.Add(keys);
                         Thread.Sleep(300);
                     }
+                    x.Run("mousemove", "--window", window, "270", "480");
                     x.Run("key", "Escape");
                     WaitForTrace(trace, game, "the pause after Escape", t => t.Phases.Count >= 2);
                     steps.Add("Escape");

@@ -61,6 +61,24 @@ public sealed class DailyClimbs : Behaviour
 
     Ready? _ready;
     Active? _active;
+    /// <summary>A daily store being made on a background task, and whether the main thread took it over.</summary>
+    sealed class Making
+    {
+        public Task Task = Task.CompletedTask;
+        public Ready? Made;
+        public bool Taken;
+    }
+    Making? _making;
+    readonly List<Task> _closing = new();
+
+    /// <summary>The folder of the daily store made last (for tests: it must be gone once the game has closed).</summary>
+    public string? LastDailyDir { get; private set; }
+
+    /// <summary>The making of the last daily store, done or not; null before the first press.</summary>
+    public Task? MakingTask => _making?.Task;
+
+    /// <summary>The folder of a daily store made but not yet taken over by the main thread.</summary>
+    public string? MadeNotTaken => _making is { Taken: false, Made: { } made } ? made.Dir : null;
     bool _askingToday, _askingRank;
     bool _destroyed;
 
@@ -183,14 +201,23 @@ public sealed class DailyClimbs : Behaviour
             }
             var engine = Engine;
             var log = Log;
-            Task.Run(() =>
+            var making = new Making();
+            _making = making;
+            making.Task = Task.Run(() =>
             {
                 string? dir = null;
                 try
                 {
                     dir = DailyStore.Prepare(player, signedOut: false, values);
                     var prefs = PlayerPrefs.Open(dir, Log.Quiet());
-                    engine.Callbacks.Post(() => Prepared(new Ready(climb, dir, prefs)));
+                    var ready = new Ready(climb, dir, prefs);
+                    making.Made = ready;
+                    engine.Callbacks.Post(() =>
+                    {
+                        if (making.Taken) return;   // the game closed first and removed it
+                        making.Taken = true;
+                        Prepared(ready);
+                    });
                 }
                 catch (Exception e) when (e is DataDirectoryException or StoreUnavailableException or IOException or UnauthorizedAccessException)
                 {
@@ -208,6 +235,7 @@ public sealed class DailyClimbs : Behaviour
 
     void Prepared(Ready ready)
     {
+        LastDailyDir = ready.Dir;
         // Given up when the player began a run meanwhile, or the game is closing.
         if (_destroyed || startScreen is not { ActiveInHierarchy: true })
         {
@@ -252,8 +280,11 @@ public sealed class DailyClimbs : Behaviour
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Daily climb of {DailyClimb.Key(ready.Climb.Day)} on seed {ready.Climb.Seed}"));
     }
 
-    /// <summary>Closes a daily store and removes its folder, off the main thread unless the game is closing.</summary>
-    static void Close(PlayerPrefs prefs, string dir, bool wait)
+    /// <summary>
+    /// Closes a daily store and removes its folder, off the main thread unless the game is closing (which
+    /// then waits for the removals still under way, so no folder outlives the game).
+    /// </summary>
+    void Close(PlayerPrefs prefs, string dir, bool wait)
     {
         void Remove()
         {
@@ -261,7 +292,11 @@ public sealed class DailyClimbs : Behaviour
             ReplayStore.Remove(dir);
         }
         if (wait) Remove();
-        else Task.Run(Remove);
+        else
+        {
+            _closing.RemoveAll(t => t.IsCompleted);
+            _closing.Add(Task.Run(Remove));
+        }
     }
 
     protected override void OnDestroy()
@@ -279,5 +314,27 @@ public sealed class DailyClimbs : Behaviour
             _ready = null;
             Close(ready.Prefs, ready.Dir, wait: true);
         }
+        // A daily store still being made, or made but not yet handed to the main thread, goes too.
+        if (_making is { Taken: false } making)
+        {
+            making.Taken = true;
+            making.Task.Wait(CloseWait);
+            if (making.Made is { } made)
+            {
+                LastDailyDir = made.Dir;
+                Close(made.Prefs, made.Dir, wait: true);
+            }
+        }
+        try
+        {
+            Task.WaitAll(_closing.ToArray(), CloseWait);
+        }
+        catch (AggregateException e)
+        {
+            Log.Write($"Daily climb: a daily store could not be removed ({e.InnerException?.Message})");
+        }
     }
+
+    /// <summary>How long a closing game waits for a daily store's folder to be made or removed.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 }

@@ -209,6 +209,42 @@ public sealed class DailyButtonTests
         Assert.True(aliceFrames > 0);
     }
 
+    public static TheoryData<string> Closings => new() { "while the store is handed over", "after a climb, with its store's removal under way" };
+
+    [Theory]
+    [MemberData(nameof(Closings))]
+    public void A_game_that_closes_leaves_no_daily_store_behind(string when)
+    {
+        using var dir = new TempDir();
+        string? made;
+        using (var game = new Launch(dir, "data", seed: 9))
+        {
+            game.Step(10);
+            if (when.StartsWith("while"))
+            {
+                // Pressed, and the store made on its task, but the game closes before a frame takes it over.
+                game.Host.Click(game.Play.Progress.DailyButton);
+                game.StepUntil(() => game.Daily.MakingTask is not null, "the daily store's making");
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (!game.Daily.MakingTask!.IsCompleted && DateTime.UtcNow < until) Thread.Sleep(5);
+                Assert.True(game.Daily.MakingTask.IsCompleted, "the daily store was not made");
+                made = game.Daily.MadeNotTaken;
+                Assert.True(made is not null && Directory.Exists(made), "the store was taken over in the frame that made it");
+            }
+            else
+            {
+                PressDaily(game);
+                game.FlyToGameOver();
+                game.StepUntil(() => game.Play.Ui.GameOverPanel.ActiveInHierarchy, "the game-over panel");
+                game.Host.Click(game.Play.Ui.GameOverPanel.Transform.Children.First(c => c.GameObject.Name == "RestartButton").GameObject);
+                game.StepUntil(() => game.Daily.Playing is null, "the way back from the daily climb");
+                made = game.Daily.LastDailyDir;
+            }
+            Assert.NotNull(made);
+        }
+        Assert.False(Directory.Exists(made), $"{made} is left behind");
+    }
+
     /// <summary>Players whose stores differ in every way but what the daily climb reads.</summary>
     public static TheoryData<string, int, int, int, int> Stores => new()
     {

@@ -21,7 +21,7 @@ public sealed class ParentWatchTests
         };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add($"""
-            {ParentWatch.Variable}=$$ dotnet "$1" --headless --autopilot --frames 1000000 --data-dir "$2" --cloud-dir "$3" >/dev/null 2>&1 &
+            {ParentWatch.Variable}=$$ dotnet "$1" --headless --autopilot --frames 10000000 --data-dir "$2" --cloud-dir "$3" >/dev/null 2>&1 &
             echo $!
             wait
             """);

@@ -7,8 +7,8 @@ namespace Orbivane.Tests.Progress;
 
 public sealed class KilledProcessTests
 {
-    /// <summary>About ten times the frames the autopilot takes to get four game overs into the cloud: the kill comes long before the end.</summary>
-    const string Frames = "400000";
+    /// <summary>Far more frames than the autopilot takes to get four game overs into the cloud: the kill comes long before the end.</summary>
+    const string Frames = "5000000";
 
     [Fact]
     public void A_game_killed_mid_run_leaves_a_store_and_a_cloud_database_that_open_cleanly_with_its_game_over_kept()

@@ -24,8 +24,11 @@ public sealed partial class RepeatedKillTests(ITestOutputHelper output)
     const int MostGameOversBeforeKill = 2, LongestDelayMs = 300;
     /// <summary>A run still waiting for its game overs is killed this long after its start all the same (a busy machine).</summary>
     static readonly TimeSpan LongestLife = TimeSpan.FromSeconds(8);
-    /// <summary>Frames a run may play: several times what two game overs and the longest delay take at full speed, so the kill comes first.</summary>
-    const string Frames = "200000";
+    /// <summary>
+    /// Frames a run may play: far more than two game overs and the longest delay take at full speed (a frame
+    /// takes a few microseconds now), so the kill comes first; a run lives <see cref="LongestLife"/> at most anyway.
+    /// </summary>
+    const string Frames = "5000000";
 
     readonly record struct Stored(int Best, int Tokens, int Level);
 

@@ -1,4 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Routing;
@@ -153,5 +156,13 @@ public static class Http
         var request = new HttpRequestMessage(method, path) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
         if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
         return request;
+    }
+
+    /// <summary>Registers a player and returns its device credential.</summary>
+    public static async Task<string> Register(HttpClient http, string name, string password = "password-1234")
+    {
+        using var response = await http.SendAsync(Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password })));
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
     }
 }

@@ -12,13 +12,6 @@ public sealed class ServerTests
 {
     const string Score = GamesSettings.ScoreLeaderboardId;
 
-    static async Task<string> Register(HttpClient http, string name, string password = "password-1234")
-    {
-        using var response = await http.SendAsync(Http.Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password })));
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
-    }
-
     public static TheoryData<string, string, string, string, string, string, int> BadInput()
     {
         var big = "{\"value\":1,\"pad\":\"" + new string('x', 20_000) + "\"}";
@@ -63,8 +56,8 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
-        var bob = await Register(http, "bob");
+        var alice = await Http.Register(http, "alice");
+        var bob = await Http.Register(http, "bob");
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
         if (body.Length > 0)
             request.Content = method == "PUT" ? new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes(body)) : new StringContent(body, System.Text.Encoding.UTF8, "application/json");
@@ -90,8 +83,8 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
-        var bob = await Register(http, "bob");
+        var alice = await Http.Register(http, "alice");
+        var bob = await Http.Register(http, "bob");
         async Task<ReportReply> Report(string credential, long value, string key)
         {
             using var request = Http.Json(HttpMethod.Post, $"v1/boards/{Score}/scores", $"{{\"value\":{value}}}", credential);
@@ -133,7 +126,7 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync("sqlite");
         using var http = host.Client();
-        var alice = await Register(http, "alice");
+        var alice = await Http.Register(http, "alice");
         var codes = new System.Collections.Concurrent.ConcurrentBag<int>();
         var started = DateTime.UtcNow;
         await Parallel.ForEachAsync(Enumerable.Range(0, 10_000), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
@@ -156,7 +149,7 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync("sqlite", TestServerHost.FastOptions with { AttemptsPerName = 5 });
         using var http = host.Client();
-        await Register(http, "alice");
+        await Http.Register(http, "alice");
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 8; i++)
         {
@@ -174,7 +167,7 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var http = host.Client();
-        var credential = await Register(http, "alice", "correct horse battery");
+        var credential = await Http.Register(http, "alice", "correct horse battery");
         var account = await host.Store.FindAccountAsync("alice", CancellationToken.None);
         Assert.StartsWith("pbkdf2-sha256$1000$", account!.PasswordHash);
         Assert.DoesNotContain("correct horse", account.PasswordHash);
@@ -235,7 +228,7 @@ public sealed class ServerTests
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
+        var alice = await Http.Register(http, "alice");
         using (var request = Http.Json(HttpMethod.Post, $"v1/boards/{Score}/scores", "{\"value\":5}", alice))
         {
             request.Headers.Add(GamesApi.IdempotencyHeader, "old-key");

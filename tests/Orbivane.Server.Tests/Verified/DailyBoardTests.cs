@@ -19,13 +19,6 @@ public sealed class DailyBoardTests
     const string Board = GamesSettings.ScoreLeaderboardId;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static async Task<string> Register(HttpClient http, string name)
-    {
-        using var response = await http.SendAsync(Http.Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password = "password-1234" })));
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
-    }
-
     static async Task<HttpResponseMessage> Submit(HttpClient http, string credential, string player, HonestRun run)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/verified?score={run.Score.ToString(Inv)}&player={player}")
@@ -57,7 +50,7 @@ public sealed class DailyBoardTests
         var clock = new SetClock(new DateTimeOffset(2026, 12, 25, 20, 0, 0, TimeSpan.Zero));
         await using var host = await TestServerHost.StartAsync("sqlite", clock: clock);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
+        var alice = await Http.Register(http, "alice");
         var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
         var runs = HonestRuns.Play(today.Seed, runs: 2, tapsPerRun: 150, tapEvery: 10, day: today.Day);
         var forged = HonestRuns.Play(today.Seed ^ 0x5EED, runs: 1, tapsPerRun: 150, tapEvery: 10, day: today.Day)[0];
@@ -113,7 +106,7 @@ public sealed class DailyBoardTests
     {
         await using var host = await TestServerHost.StartAsync("sqlite");
         using var http = host.Client();
-        var alice = await Register(http, "alice");
+        var alice = await Http.Register(http, "alice");
         var today = (await http.GetFromJsonAsync<DailyReply>("v1/daily"))!;
         var honest = HonestRuns.Play(today.Seed, runs: 1, tapsPerRun: 150, tapEvery: 10, day: today.Day)[0];
         Assert.Equal(Orbivane.Run.DailyStore.DrawsOf(today.Seed), honest.Recording.Settings.Draws);

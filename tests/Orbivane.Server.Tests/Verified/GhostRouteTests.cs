@@ -22,13 +22,6 @@ public sealed class GhostRouteTests
 
     static readonly DateTimeOffset Noon = new(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
 
-    static async Task<string> Register(HttpClient http, string name)
-    {
-        using var response = await http.SendAsync(Http.Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password = "password-1234" })));
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
-    }
-
     static async Task Submit(HttpClient http, string credential, string player, HonestRun run)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/verified?score={run.Score.ToString(Inv)}&player={player}")
@@ -81,8 +74,8 @@ public sealed class GhostRouteTests
         var runs = played.Where(r => r.Score > 0).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
         Assert.True(runs.Length == 4, "the runs' scores: " + string.Join(", ", played.Select(r => r.Score)));
         var (low, mid, high, top) = (runs[0], runs[1], runs[2], runs[3]);
-        var alice = await Register(http, "alice");
-        var bob = await Register(http, "bob");
+        var alice = await Http.Register(http, "alice");
+        var bob = await Http.Register(http, "bob");
 
         Assert.Equal("none", await Ghost(http, ""));
         // Each step: who sends which run, then the day's ghost, alice's and bob's.

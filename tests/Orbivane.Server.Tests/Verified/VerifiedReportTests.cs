@@ -41,13 +41,6 @@ public sealed class VerifiedReportTests(TwoRuns runs) : IClassFixture<TwoRuns>
     const string Board = GamesSettings.ScoreLeaderboardId;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static async Task<string> Register(HttpClient http, string name)
-    {
-        using var response = await http.SendAsync(Http.Json(HttpMethod.Post, "v1/accounts", JsonSerializer.Serialize(new { name, password = "password-1234" })));
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.Credential;
-    }
-
     static async Task<HttpResponseMessage> Submit(HttpClient http, string credential, string player, byte[] recording, int score)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/verified?score={score.ToString(Inv)}&player={player}")
@@ -106,8 +99,8 @@ public sealed class VerifiedReportTests(TwoRuns runs) : IClassFixture<TwoRuns>
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
-        var bob = await Register(http, "bob");
+        var alice = await Http.Register(http, "alice");
+        var bob = await Http.Register(http, "bob");
         var first = runs.First;
 
         // A claim the recording doesn't reach, before anything is on the board.
@@ -161,7 +154,7 @@ public sealed class VerifiedReportTests(TwoRuns runs) : IClassFixture<TwoRuns>
         var options = TestServerHost.FastOptions with { VerifierWorkers = 1, VerifierQueueLength = 1 };
         await using var host = await TestServerHost.StartAsync("sqlite", options);
         using var http = host.Client();
-        var alice = await Register(http, "alice");
+        var alice = await Http.Register(http, "alice");
         // A dozen at once on one worker with room for one more in the queue: the rest are turned away at
         // once. The claims are wrong, so nothing reaches the board whatever the pool does.
         var sends = Enumerable.Range(0, 12).Select(i => Submit(http, alice, "alice", runs.Second.Compressed, runs.Second.Score + 1 + i)).ToArray();

@@ -40,9 +40,6 @@ public sealed class DailyGhost
     /// </summary>
     public GhostFlight Flight(Engine engine, GamesService games, Log log, string player)
     {
-        var loader = new GhostLoader(engine, games, log, Board, player);
-        var flight = new GhostFlight(engine, _game, log) { Loader = loader };
-        loader.Flight = flight;
-        return flight;
+        return GhostFlight.With(new GhostLoader(engine, games, log, Board, player), engine, _game, log);
     }
 }

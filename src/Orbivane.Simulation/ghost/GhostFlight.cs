@@ -42,6 +42,14 @@ public sealed class GhostFlight
         engine.Scenes.Loading += OnLoading;
     }
 
+    /// <summary>A flight whose ghosts come from <paramref name="loader"/>, which hands its tracks to it.</summary>
+    public static GhostFlight With(GhostLoader loader, Engine engine, Game game, Log log)
+    {
+        var flight = new GhostFlight(engine, game, log) { Loader = loader };
+        loader.Flight = flight;
+        return flight;
+    }
+
     /// <summary>What a window draws for the ghost.</summary>
     public FreeSprite Sprite { get; } = new();
     public IReadOnlyList<FreeSprite> Sprites => _sprites;

@@ -195,13 +195,9 @@ public sealed class LaunchedGame : IDisposable
         var dailyGhost = new Ghosts.DailyGhost(Game, playsDaily ? Seed : null);
         if (replay is null && options.Soak is null)
         {
-            if (plan.Ghost is null) Ghost = dailyGhost.Flight(Engine, games, Log, playerName);
-            else
-            {
-                var fromFile = new Ghosts.GhostLoader(Engine, games, Log, board: (string?)null, playerName);
-                Ghost = new Ghosts.GhostFlight(Engine, Game, Log) { Loader = fromFile };
-                fromFile.Flight = Ghost;
-            }
+            Ghost = plan.Ghost is null
+                ? dailyGhost.Flight(Engine, games, Log, playerName)
+                : Ghosts.GhostFlight.With(new Ghosts.GhostLoader(Engine, games, Log, board: (string?)null, playerName), Engine, Game, Log);
             var loader = Ghost.Loader!;
             // A ghost still being replayed at the end gets a moment to finish, so its throwaway folders go too.
             Opened(new Closing(() => loader.AwaitBuilding(TimeSpan.FromSeconds(10))));

@@ -64,21 +64,17 @@ public static class HonestRuns
             long runStart = 0;
             var hooks = new FrameHooks(f =>
             {
-                if (autopilot && pilotFrames is { } flown && launched.Game.Play is { } piloted)
+                // The launch's own autopilot plays unless it flies only part of each run; else the runs are played here.
+                if ((!autopilot || pilotFrames is not null) && launched.Game.Play is { } play)
                 {
-                    if (piloted.Manager != of) { of = piloted.Manager; runStart = f; pilot = new Autopilot(launched.Engine, launched.Game); }
-                    if (piloted.Manager.IsGameOver)
-                    {
-                        if (piloted.Ui.GameOverPanel.ActiveInHierarchy && f % 30 == 0) input.QueuePointer(UiSystem.CenterOf(piloted.Ui.RestartButton));
-                    }
-                    else if (f - runStart < flown) pilot!.BeforeFrame(f);
-                }
-                if (!autopilot && launched.Game.Play is { } play)
-                {
-                    if (play.Manager != of) { of = play.Manager; taps = 0; }
+                    if (play.Manager != of) { of = play.Manager; taps = 0; runStart = f; pilot = autopilot ? new Autopilot(launched.Engine, launched.Game) : null; }
                     if (play.Manager.IsGameOver)
                     {
                         if (play.Ui.GameOverPanel.ActiveInHierarchy && f % 30 == 0) input.QueuePointer(UiSystem.CenterOf(play.Ui.RestartButton));
+                    }
+                    else if (pilot is not null)
+                    {
+                        if (f - runStart < pilotFrames) pilot.BeforeFrame(f);
                     }
                     else if (taps < tapsPerRun && f - lastTap >= tapEvery && (play.Player.isWaiting || MathF.Abs(play.Player.Heading) < 40f))
                     {

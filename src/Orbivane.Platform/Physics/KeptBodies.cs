@@ -57,22 +57,8 @@ internal readonly struct BodyShape : IEquatable<BodyShape>
 /// </summary>
 internal sealed class KeptBodies
 {
-    internal readonly struct Kept
-    {
-        public Kept(Body body, Fixture fixture, Category categories, Category collidesWith)
-        {
-            Body = body;
-            Fixture = fixture;
-            Categories = categories;
-            CollidesWith = collidesWith;
-        }
-
-        public Body Body { get; }
-        public Fixture Fixture { get; }
-        /// <summary>The filter the fixture had when it was new, before its collider set its own.</summary>
-        public Category Categories { get; }
-        public Category CollidesWith { get; }
-    }
+    /// <param name="Categories">The filter the fixture had when it was new, before its collider set its own.</param>
+    internal readonly record struct Kept(Body Body, Fixture Fixture, Category Categories, Category CollidesWith);
 
     readonly Dictionary<BodyShape, Stack<Kept>> _kept = new();
 

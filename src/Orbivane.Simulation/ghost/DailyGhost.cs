@@ -24,8 +24,20 @@ public sealed class DailyGhost
         _launchSeed = launchSeed;
     }
 
-    /// <summary>The day's board of the climb being played ("BOARD@yyyy-MM-dd"), or null.</summary>
-    public string? Board() => _game.Services.dailyDay is { } day ? DailyClimb.Board(_game.Services.scoreLeaderboardId, day) : null;
+    DateOnly? _boardDay;
+    string? _board;
+
+    /// <summary>The day's board of the climb being played ("BOARD@yyyy-MM-dd"), or null; read every frame, so made once a day.</summary>
+    public string? Board()
+    {
+        var day = _game.Services.dailyDay;
+        if (day != _boardDay)
+        {
+            _boardDay = day;
+            _board = day is { } d ? DailyClimb.Board(_game.Services.scoreLeaderboardId, d) : null;
+        }
+        return _board;
+    }
 
     /// <summary>The draws the day's field is built from, while a daily climb is played.</summary>
     public RunDraws? DayDraws() =>

@@ -75,9 +75,15 @@ public sealed class GhostLoader
         }
         bool own = GhostSettings.OwnBest(_engine.Prefs);
         if (_askedOwn == own && _askedBoard == board) return;
+        Ask(_games, board, own);
+    }
+
+    // Apart from Update, so the answer's closure is made only when a ghost is asked for, not every frame.
+    void Ask(GamesService games, string board, bool own)
+    {
         (_askedBoard, _askedOwn) = (board, own);
         int generation = ++_generation;
-        _games.LoadGhost(board, own ? _player : null, (status, run) => Answered(generation, own, status, run));
+        games.LoadGhost(board, own ? _player : null, (status, run) => Answered(generation, own, status, run));
     }
 
     void Answered(int generation, bool own, GamesStatus status, GhostRun? run)

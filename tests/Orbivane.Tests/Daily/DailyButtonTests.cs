@@ -197,6 +197,12 @@ public sealed class DailyButtonTests
         bob.Step(60);
         Assert.True(ghost.Flying && ghost.Sprite.Visible, "alice's ghost does not fly beside bob");
         Assert.Equal("alice", ghost.Sprite.Label.Value);
+        // Its loader looks at the climb's board every frame of flight, and that costs nothing.
+        var loader = ghost.Loader!;
+        loader.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) loader.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Back on his own store after the climb, the ghost goes with it.
         bob.FlyToGameOver();

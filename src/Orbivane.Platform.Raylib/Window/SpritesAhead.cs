@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Orbivane.Platform;
 
 /// <summary>
@@ -44,9 +47,19 @@ internal sealed class SpritesAhead
             if (toDraw.Count > 0) _ = Task.Run(() => Parallel.ForEach(toDraw, static s => s.Prepare()));
             return;
         }
+        if (_waiting.Count == 0) return;
+        long started = Stopwatch.GetTimestamp();
+        int loaded = 0;
         if (toDraw.Count > 0) Parallel.ForEach(toDraw, static s => s.Prepare());
+        double drew = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         while (_waiting.TryDequeue(out var sprite))
-            if (!_renderer.IsLoaded(sprite)) _renderer.Load(sprite);
+        {
+            if (_renderer.IsLoaded(sprite)) continue;
+            _renderer.Load(sprite);
+            loaded++;
+        }
+        engine.Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Sprites put on the GPU at the load of scene {engine.Scenes.ActiveSceneName}: {loaded} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms ({toDraw.Count} drawn first, in {drew:F0} ms)"));
     }
 
     /// <summary>Puts up to <see cref="PerPicture"/> drawn sprites on the GPU, in their order; one a worker has not drawn yet waits for a later picture.</summary>

@@ -30,6 +30,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     readonly Engine _engine;
     readonly RaylibFont _font;
     readonly RaylibRenderer _renderer;
+    readonly SpritesAhead _spritesAhead;
+    readonly Action<int> _sceneBuilt;
 
     /// <summary>World sprites the last picture had to consider, and those of them left out as wholly off the canvas.</summary>
     public (int Sprites, int OffCanvas) LastSpriteCounts => (_renderer.LastSpriteCount, _renderer.LastCulledCount);
@@ -108,13 +110,12 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         _engine = engine;
         _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
 
-        // Worker threads draw the sprites the scene and its templates use (the font was rasterised since
-        // the warm-up began): pure CPU work on data nothing else touches yet, so the first frame comes sooner.
-        // The window does not wait for the sprites: one it needs before a worker got to it is drawn then.
-        var sprites = engine.SpritesInUse();
-        _ = Task.Run(() => Parallel.ForEach(sprites, static s => s.Prepare()));
         _font = RaylibFont.Load(engine.Log, prepareFont.GetAwaiter().GetResult());
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
+        _spritesAhead = new SpritesAhead(_renderer);
+        _spritesAhead.SceneBuilt(engine, wait: false);
+        _sceneBuilt = _ => _spritesAhead.SceneBuilt(engine, wait: true);
+        engine.Scenes.Built += _sceneBuilt;
 
         _audio = RaylibAudio.Open(engine.Log);
         if (_audio is not null) engine.Audio.Backend = _audio;
@@ -212,6 +213,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     {
         Render(_box);
         if (_loop.LoopsRun == 0) ReportFirstFrame();
+        else _spritesAhead.LoadSome();
     }
 
     /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
@@ -356,6 +358,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
             if (ReferenceEquals(_engine.Audio.Backend, _audio)) _engine.Audio.Backend = new SilentAudio();
             _audio.Dispose();
         }
+        _engine.Scenes.Built -= _sceneBuilt;
         _renderer.Dispose();
         _font.Dispose();
         Raylib.UnloadRenderTexture(_canvas);

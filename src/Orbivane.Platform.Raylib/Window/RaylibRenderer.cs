@@ -443,11 +443,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public SpriteOutline Outline { get; }
     }
 
+    /// <summary>Whether the sprite's pixels are on the GPU already (in the atlas or a texture of their own).</summary>
+    internal bool IsLoaded(Sprite sprite) => sprite.NativeHandle is SpriteTexture known && known.Owner == this;
+
+    /// <summary>Puts a sprite's pixels on the GPU now, before a picture needs it.</summary>
+    internal void Load(Sprite sprite) => EntryOf(sprite);
+
     SpriteTexture EntryOf(Sprite sprite)
     {
         if (sprite.NativeHandle is SpriteTexture known && known.Owner == this) return known;
         var entry = Load(sprite, sprite.Pixels, sprite.Width, sprite.Height);
         sprite.NativeHandle = entry;
+        // The GPU has them now: the managed copy would only sit in the heap for the rest of the session.
+        sprite.ForgetPixels();
         return entry;
     }
 

@@ -1,17 +1,28 @@
 namespace Orbivane.Platform;
 
-/// <summary>A sound as mono 16-bit PCM, made in code.</summary>
+/// <summary>
+/// A sound as mono 16-bit PCM, made in code. Its samples may be made only when first asked for, so a
+/// game that plays no sound (headless, a replay being checked) never spends the time on them.
+/// </summary>
 public sealed class AudioClip
 {
+    readonly Lazy<short[]> _samples;
+
     public AudioClip(string name, short[] samples, int sampleRate = 44100)
+        : this(name, new Lazy<short[]>(samples), sampleRate)
+    {
+    }
+
+    /// <summary>A clip whose samples are made by <paramref name="samples"/> when first asked for (once, on any thread).</summary>
+    public AudioClip(string name, Lazy<short[]> samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public short[] Samples { get; }
+    public short[] Samples => _samples.Value;
     public int SampleRate { get; }
     public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
 

@@ -42,6 +42,9 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Whether the pixels are drawn already (by <see cref="Prepare"/> or a first use).</summary>
+    public bool IsDrawn => Volatile.Read(ref _pixels) is not null;
+
     /// <summary>Draws the pixels now if they are not drawn yet. Safe to call from a worker thread at start-up.</summary>
     public void Prepare()
     {
@@ -50,6 +53,14 @@ public sealed class Sprite
         {
             if (_pixels is null) Volatile.Write(ref _pixels, Validate(_rasterise(this)));
         }
+    }
+
+    /// <summary>
+    /// Lets the drawn pixels go once the window has them on the GPU; they are drawn again if ever asked for.
+    /// </summary>
+    internal void ForgetPixels()
+    {
+        lock (_drawing) Volatile.Write(ref _pixels, null);
     }
 
     byte[] Validate(byte[] pixels)

@@ -25,6 +25,12 @@ public sealed class SceneManager
     /// </summary>
     public event Action<int>? Loading;
 
+    /// <summary>
+    /// Called at every load with the build index once the new scene is built (and woken), before the load's
+    /// collection: work done here for the new scene leaves its garbage to that collection.
+    /// </summary>
+    public event Action<int>? Built;
+
     /// <summary>Adds a scene at the next build index.</summary>
     public int Register(string name, Action<Engine> build)
     {
@@ -61,6 +67,7 @@ public sealed class SceneManager
         Loading?.Invoke(index);
         _scenes[index].build(_engine);
         _engine.FlushAwake();
-        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Built?.Invoke(index);
+        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

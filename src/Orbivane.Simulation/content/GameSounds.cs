@@ -4,8 +4,9 @@ namespace Orbivane.Content;
 
 /// <summary>
 /// The game's clips, synthesised in code: the one-shots and the looping music. The samples are made
-/// once per process and shared (they never change); each game gets its own clip objects, whose names
-/// identify them in play counts.
+/// once per process, when a clip's are first asked for, and shared (they never change); each game gets
+/// its own clip objects, whose names identify them in play counts. A game without sound never makes
+/// them; one with sound makes them all before its first frame (<see cref="MakeAll"/>).
 /// </summary>
 public sealed class GameSounds
 {
@@ -17,7 +18,7 @@ public sealed class GameSounds
     static readonly Lazy<short[]>[] SynthPcm = { new(() => SoundEffects.Synth(60)), new(() => SoundEffects.Synth(63)), new(() => SoundEffects.Synth(67)) };
     static readonly Lazy<short[]> MusicPcm = new(MusicTrack.Render);
 
-    static AudioClip Clip(string name, Lazy<short[]> pcm) => new(name, pcm.Value, SoundSynth.SampleRate);
+    static AudioClip Clip(string name, Lazy<short[]> pcm) => new(name, pcm, SoundSynth.SampleRate);
 
     public AudioClip Jump { get; } = Clip("jump", JumpPcm);
     public AudioClip Item { get; } = Clip("item", ItemPcm);
@@ -27,6 +28,12 @@ public sealed class GameSounds
     public AudioClip[] Synth { get; } = { Clip("synth1", SynthPcm[0]), Clip("synth2", SynthPcm[1]), Clip("synth3", SynthPcm[2]) };
     /// <summary>The background music, played in a loop.</summary>
     public AudioClip Music { get; } = Clip("music", MusicPcm);
+
+    /// <summary>Makes every clip's samples now (off the frame's thread), so no first play waits for them.</summary>
+    public void MakeAll()
+    {
+        foreach (var clip in new[] { Jump, Item, Dead, Shield, Token, Music }.Concat(Synth)) _ = clip.Samples;
+    }
 }
 
 /// <summary>Everything drawn or synthesised for the game, made once per game and shared by every scene load.</summary>

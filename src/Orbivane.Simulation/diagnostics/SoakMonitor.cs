@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbivane.Platform;
 
 namespace Orbivane.Diagnostics;
@@ -49,6 +50,14 @@ public sealed class SoakMonitor
     /// <summary>Frames in which a gen-2 collection happened elsewhere (start screen, game over, other scenes).</summary>
     public List<long> Gen2Elsewhere { get; } = new();
 
+    /// <summary>
+    /// The bytes of this monitor's own records (the lists above, which grow with every restart by design),
+    /// left out of a restart's heap: it is the game's heap that must stay level over a long soak.
+    /// </summary>
+    long OwnRecordBytes() =>
+        (long)Restarts.Capacity * Unsafe.SizeOf<Restart>()
+        + (long)(Gen2InFlight.Capacity + Gen2AtLoads.Capacity + Gen2Elsewhere.Capacity) * sizeof(long);
+
     /// <summary>The frame of the latest game over; null before the first.</summary>
     public long? LastGameOverFrame { get; private set; }
     Core.PlayManager? _gameOverSeen;
@@ -92,7 +101,7 @@ public sealed class SoakMonitor
             if (collected) Gen2AtLoads.Add(frame);
             // A restart: the play scene loaded again. The load collected, so this is what stays alive.
             if (_game.Play is not null && _indexBefore == _engine.Scenes.ActiveBuildIndex)
-                Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false)));
+                Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false) - OwnRecordBytes()));
         }
         else if (_flyingBefore)
         {

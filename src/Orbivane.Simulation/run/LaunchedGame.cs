@@ -180,6 +180,9 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
+        // A window plays sound: its clips are made here, while the window opens. Headless, nothing is heard,
+        // so nothing is made.
+        if (!options.Headless) Game.Content.Sounds.MakeAll();
         if (DailyClimb.ParseKey(options.Day) is { } dailyDay && Seed is { } daySeed)
         {
             Game.Services.dailyDay = dailyDay;

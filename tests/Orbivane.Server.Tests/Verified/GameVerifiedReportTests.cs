@@ -194,6 +194,9 @@ public sealed class GameVerifiedReportTests
     public async Task The_Daily_buttons_climb_goes_on_the_days_board_verified_leaves_the_all_time_board_alone_and_another_player_races_it_as_the_ghost(string engine)
     {
         await using var host = await TestServerHost.StartAsync(engine);
+        // The day's seed is fixed before anyone asks for it: cy's climb must last longer than the second of
+        // dee's that is looked at, which a drawn seed does not promise.
+        await host.Store.DailySeedAsync(DailyClimb.Key(DailyClimb.DayOf(DateTimeOffset.UtcNow)), 7919, CancellationToken.None);
         using var dir = new TempFolder();
         using var device = new Device(host, Path.Combine(dir.Path, "cy"), "cy", new Switch());
         device.Settle();

@@ -84,6 +84,8 @@ public sealed class DailyButtonTests
     public void Daily_reached_with_the_focus_ring_plays_todays_seed_on_the_daily_store_and_the_game_over_leaves_the_player_on_their_own_store()
     {
         using var dir = new TempDir();
+        // The day's seed is fixed, as a drawn one makes a climb that could end anywhere.
+        TodaysSeed.Fix(dir.File("cloud"), 7919);
         using var game = new Launch(dir, "data", seed: 9, p => { Veteran(p); StoredRecord.ActiveSkin.Set(p, 3); });
         game.Step(10);
         var own = game.Game.Prefs;
@@ -171,6 +173,8 @@ public sealed class DailyButtonTests
     public void A_climb_from_the_Daily_button_is_kept_as_the_days_ghost_and_the_next_players_climb_from_the_button_flies_beside_it()
     {
         using var dir = new TempDir();
+        // The day's seed is fixed: alice's climb must last longer than the second of bob's that is looked at.
+        TodaysSeed.Fix(dir.File("cloud"), 7919);
         int aliceScore;
         int aliceFrames;
         using (var alice = new Launch(dir, "alice", seed: 9))
@@ -222,6 +226,7 @@ public sealed class DailyButtonTests
     public void A_game_that_closes_leaves_no_daily_store_behind(string when)
     {
         using var dir = new TempDir();
+        TodaysSeed.Fix(dir.File("cloud"), 7919);   // a climb that ends in good time
         string? made;
         using (var game = new Launch(dir, "data", seed: 9))
         {

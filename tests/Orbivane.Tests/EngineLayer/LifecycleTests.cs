@@ -32,6 +32,25 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "A.Awake", "B.Awake", "A.Start", "B.Start", "A.Update", "B.Update" }, journal.Take(6));
     }
 
+    [Fact]
+    public void A_load_says_Loading_before_the_old_scene_is_replaced_and_Built_once_the_new_one_is_awake_before_any_frame_of_it()
+    {
+        using var f = new EngineFixture();
+        var journal = new List<string>();
+        f.Engine.Scenes.Register("First", e => Add(e, "Old", journal));
+        f.Engine.Scenes.Register("Second", e => Add(e, "New", journal));
+        f.Engine.Scenes.LoadNow(0);
+        f.Engine.Scenes.Loading += index => journal.Add($"Loading {index}, old one there: {f.Engine.Find("Old") is not null}");
+        f.Engine.Scenes.Built += index => journal.Add($"Built {index}, new one there: {f.Engine.Find("New") is not null}");
+        journal.Clear();
+
+        f.Engine.Scenes.LoadScene(1);
+        f.Host.Step();
+
+        Assert.Equal(new[] { "Old.Update", "Old.OnDestroy", "Loading 1, old one there: False", "New.Awake", "Built 1, new one there: True" },
+            journal.Where(line => !line.EndsWith(".Start", StringComparison.Ordinal)));
+    }
+
     /// <summary>Only a LateUpdate of its own.</summary>
     sealed class LateOnly : Behaviour
     {

@@ -65,7 +65,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this file's idle connections close: another store in the same process (a test's) keeps its own.
+        using (var mine = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(mine);
         _writer.Dispose();
         return ValueTask.CompletedTask;
     }

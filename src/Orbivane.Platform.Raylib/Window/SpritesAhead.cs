@@ -44,7 +44,8 @@ internal sealed class SpritesAhead
         }
         if (!wait)
         {
-            if (toDraw.Count > 0) _ = Task.Run(() => Parallel.ForEach(toDraw, static s => s.Prepare()));
+            // One a picture needed first is drawn, loaded and let go by then: it is not drawn a second time.
+            if (toDraw.Count > 0) _ = Task.Run(() => Parallel.ForEach(toDraw, s => { if (!_renderer.IsLoaded(s)) s.Prepare(); }));
             return;
         }
         if (_waiting.Count == 0) return;

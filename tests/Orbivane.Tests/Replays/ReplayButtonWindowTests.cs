@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Orbivane.Run;
 using Orbivane.Tests.Support;
 using Orbivane.Tests.Window;
@@ -19,9 +18,8 @@ public sealed class ReplayButtonWindowTests
         File.WriteAllText(dir.File("taps.txt"), "5\n");
         var log = Path.Combine(dir.File("data"), "orbivane.log");
         int windowsDuringReplay = 0, replayWindows = 0, gameId = 0;
-        string? failure = null;
 
-        var run = WindowTestEnvironment.RunGame(
+        var (run, failure) = WindowSteps.Drive(
             ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
             env, TimeSpan.FromSeconds(30), game =>
             {
@@ -39,34 +37,23 @@ public sealed class ReplayButtonWindowTests
                     throw new TimeoutException($"no '{line}' in the log");
                 }
                 gameId = game.Id;
-                try
+                // One tap, the fall, the game over: the panel shows (and logs the random-skin mode).
+                WaitFor("RandomSkin ist", 60);
+                Thread.Sleep(300);
+                var window = own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+                // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
+                // Held, as a hand would, until the game has seen it down (a slow frame sees only what is down then).
+                own.Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1");
+                WaitFor(LastRunReplay.StartLine, 30);
+                own.Xdo("mouseup", "1");
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
                 {
-                    // One tap, the fall, the game over: the panel shows (and logs the random-skin mode).
-                    WaitFor("RandomSkin ist", 60);
-                    Thread.Sleep(300);
-                    var window = own.Xdo("search", "--onlyvisible", "--name", "^Orbivane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-                    // Replay, beside Skins: canvas (380, 310) from the bottom-left, in a window the canvas's size.
-                    // Held, as a hand would, until the game has seen it down (a slow frame sees only what is down then).
-                    own.Xdo("mousemove", "--window", window, "380", "650", "mousedown", "1");
-                    WaitFor(LastRunReplay.StartLine, 30);
-                    own.Xdo("mouseup", "1");
-                    var clock = Stopwatch.StartNew();
-                    while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
-                    {
-                        windowsDuringReplay = Windows().Length;
-                        replayWindows = Math.Max(replayWindows, Replays().Length);
-                        Thread.Sleep(100);
-                    }
-                    WaitFor(LastRunReplay.EndLine, 120);
+                    windowsDuringReplay = Windows().Length;
+                    replayWindows = Math.Max(replayWindows, Replays().Length);
+                    Thread.Sleep(100);
                 }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.HasExited) kill(game.Id, 15);
-                }
+                WaitFor(LastRunReplay.EndLine, 120);
             });
         Assert.True(failure is null, $"{failure}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
@@ -115,7 +102,4 @@ public sealed class ReplayButtonWindowTests
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 }

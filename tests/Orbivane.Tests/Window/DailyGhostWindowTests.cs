@@ -30,103 +30,80 @@ public sealed partial class DailyGhostWindowTests(ITestOutputHelper output)
         using var server = new GamesServerChild(dir.File("server"));
         var url = server.Address.ToString();
         var steps = new List<string>();
-        string? failure = null;
         long score = 0;
         var board = GamesSettings.ScoreLeaderboardId;
 
         // 1. alice: Daily, Space, a few taps, and the fall to the game over; her run goes to the server.
         var aliceTexts = dir.File("alice-texts.json");
         var aliceEnv = new Dictionary<string, string>(own.Environment) { ["ORBIVANE_PASSWORD"] = "alice-password" };
-        var alice = WindowTestEnvironment.RunGame(
+        var (alice, aliceFailure) = WindowSteps.Drive(
             new[] { "--scene", "1", "--frames", "100000", "--mute", "--server", url, "--player", "alice", "--data-dir", dir.File("alice"), "--screen-texts", aliceTexts },
             aliceEnv, TimeSpan.FromSeconds(240), (RunningGame game) =>
             {
                 var x = new WindowKeys(own, game.Process);
-                try
+                var window = x.WaitForWindow();
+                var screen = new ScreenOf(aliceTexts, game.Process);
+                // A run that falls below its start has no score to send: that climb is tried again, from the start screen.
+                string day = "";
+                for (int attempt = 1; ; attempt++)
                 {
-                    var window = x.WaitForWindow();
-                    var screen = new ScreenOf(aliceTexts, game.Process);
-                    // A run that falls below its start has no score to send: that climb is tried again, from the start screen.
-                    string day = "";
-                    for (int attempt = 1; ; attempt++)
+                    int before = game.Output.Length;
+                    day = StartDaily(screen, x, window);
+                    steps.Add($"alice on today's climb ({day})");
+                    // She waits a moment on the start screen: the ghost of her run waits as long, so bob has time to launch beside it.
+                    Thread.Sleep(3000);
+                    Launch(screen, x, window);
+                    // Taps while she flies; a press that comes just after the fall can take the game-over
+                    // panel's Play again, back to the start screen: the run was sent all the same.
+                    for (int i = 0; i < 12 && !screen.Read().Has("GameOverTitle"); i++) x.Press(window, "space");
+                    var end = screen.WaitFor("the end of alice's climb", s => s.Has("LastScore") || s.Has("DailyButton"));
+                    steps.Add($"alice's climb over, score {end.Text("LastScore") ?? "(panel passed)"}");
+                    bool fellBelow = end.Text("LastScore") is { } last && last.StartsWith('-');
+                    if (!fellBelow)
                     {
-                        int before = game.Output.Length;
-                        day = StartDaily(screen, x, window);
-                        steps.Add($"alice on today's climb ({day})");
-                        // She waits a moment on the start screen: the ghost of her run waits as long, so bob has time to launch beside it.
-                        Thread.Sleep(3000);
-                        Launch(screen, x, window);
-                        // Taps while she flies; a press that comes just after the fall can take the game-over
-                        // panel's Play again, back to the start screen: the run was sent all the same.
-                        for (int i = 0; i < 12 && !screen.Read().Has("GameOverTitle"); i++) x.Press(window, "space");
-                        var end = screen.WaitFor("the end of alice's climb", s => s.Has("LastScore") || s.Has("DailyButton"));
-                        steps.Add($"alice's climb over, score {end.Text("LastScore") ?? "(panel passed)"}");
-                        bool fellBelow = end.Text("LastScore") is { } last && last.StartsWith('-');
-                        if (!fellBelow)
+                        try
                         {
-                            try
-                            {
-                                game.WaitForOutput("Verified report: a score of ", TimeSpan.FromSeconds(20), before);
-                                break;
-                            }
-                            catch (TimeoutException) { }
+                            game.WaitForOutput("Verified report: a score of ", TimeSpan.FromSeconds(20), before);
+                            break;
                         }
-                        Assert.True(attempt < 5, "five climbs in a row sent no run");
-                        screen.Until("the way back to the start screen", s => s.Has("DailyButton"), () =>
-                        {
-                            if (screen.Now.Has("RestartButton")) x.Click(window, screen.Now, "RestartButton");
-                        });
+                        catch (TimeoutException) { }
                     }
-                    var verdict = Accepted().Match(game.Output);
-                    Assert.True(verdict.Success, $"alice's run was not accepted:\n{game.Output}");
-                    score = long.Parse(verdict.Groups[1].Value, CultureInfo.InvariantCulture);
-                    Assert.Equal(score, server.WaitForEntry(board, "alice", StepLimit, day));
-                    steps.Add($"alice's {score} verified on the day's board");
+                    Assert.True(attempt < 5, "five climbs in a row sent no run");
+                    screen.Until("the way back to the start screen", s => s.Has("DailyButton"), () =>
+                    {
+                        if (screen.Now.Has("RestartButton")) x.Click(window, screen.Now, "RestartButton");
+                    });
                 }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.Process.HasExited) WindowSteps.Signal(game.Process.Id, 15);
-                }
+                var verdict = Accepted().Match(game.Output);
+                Assert.True(verdict.Success, $"alice's run was not accepted:\n{game.Output}");
+                score = long.Parse(verdict.Groups[1].Value, CultureInfo.InvariantCulture);
+                Assert.Equal(score, server.WaitForEntry(board, "alice", StepLimit, day));
+                steps.Add($"alice's {score} verified on the day's board");
             });
-        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\nalice: {alice}\nserver: {server.Output}");
+        Assert.True(aliceFailure is null, $"{aliceFailure}\nsteps done: {string.Join(", ", steps)}\nalice: {alice}\nserver: {server.Output}");
         Assert.True(alice.ExitCode == 0 && !alice.TimedOut, alice.ToString());
 
         // 2. bob, on a device of his own: Daily brings alice's run as the ghost, and it flies beside his rocket.
         var bobTexts = dir.File("bob-texts.json");
         var bobEnv = new Dictionary<string, string>(own.Environment) { ["ORBIVANE_PASSWORD"] = "bob-password" };
-        var bob = WindowTestEnvironment.RunGame(
+        var (bob, bobFailure) = WindowSteps.Drive(
             new[] { "--scene", "1", "--frames", "100000", "--mute", "--server", url, "--player", "bob", "--data-dir", dir.File("bob"), "--screen-texts", bobTexts },
             bobEnv, TimeSpan.FromSeconds(240), (RunningGame game) =>
             {
                 var y = new WindowKeys(own, game.Process);
-                try
-                {
-                    var window = y.WaitForWindow();
-                    var screen = new ScreenOf(bobTexts, game.Process);
-                    StartDaily(screen, y, window);
-                    game.WaitForOutput($"Ghost: alice's run of score {score.ToString(CultureInfo.InvariantCulture)}, ", StepLimit);
-                    steps.Add("bob has alice's ghost");
-                    Launch(screen, y, window);
-                    screen.WaitFor("alice's ghost beside bob's flying rocket", s => s.Text("Ghost") == "alice" && !s.Has("Subtitle"));
-                    steps.Add("the ghost flies beside bob's rocket");
-                    // It ends where alice's run ended: it fades, and is gone from the screen.
-                    screen.WaitFor("the ghost faded", s => !s.Has("Ghost"));
-                    steps.Add("the ghost faded");
-                }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.Process.HasExited) WindowSteps.Signal(game.Process.Id, 15);
-                }
+                var window = y.WaitForWindow();
+                var screen = new ScreenOf(bobTexts, game.Process);
+                StartDaily(screen, y, window);
+                game.WaitForOutput($"Ghost: alice's run of score {score.ToString(CultureInfo.InvariantCulture)}, ", StepLimit);
+                steps.Add("bob has alice's ghost");
+                Launch(screen, y, window);
+                screen.WaitFor("alice's ghost beside bob's flying rocket", s => s.Text("Ghost") == "alice" && !s.Has("Subtitle"));
+                steps.Add("the ghost flies beside bob's rocket");
+                // It ends where alice's run ended: it fades, and is gone from the screen.
+                screen.WaitFor("the ghost faded", s => !s.Has("Ghost"));
+                steps.Add("the ghost faded");
             });
-        Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\nbob: {bob}\nserver: {server.Output}");
+        Assert.True(bobFailure is null, $"{bobFailure}\nsteps done: {string.Join(", ", steps)}\nbob: {bob}\nserver: {server.Output}");
         Assert.True(bob.ExitCode == 0 && !bob.TimedOut, bob.ToString());
         Assert.DoesNotContain("No ghost", bob.Stdout);
         output.WriteLine(string.Join("\n", steps));

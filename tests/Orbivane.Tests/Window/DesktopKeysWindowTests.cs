@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Orbivane.Tests.Support;
 
@@ -21,55 +20,43 @@ public sealed class DesktopKeysWindowTests
         using var dir = new TempDir();
         var steps = new List<string>();
         var sizes = new List<(int, int)>();
-        string? failure = null;
 
-        var run = WindowTestEnvironment.RunGame(
+        var (run, failure) = WindowSteps.Drive(
             new[] { "--scene", "1", "--autopilot", "--seed", "0", "--frames", "6000", "--pause-on-focus-loss", "--data-dir", dir.File("data"),
                 "--trace", dir.File("trace.csv"), "--report", dir.File("report.json"), "--window-screenshot", dir.File("window.png") },
             env, TimeSpan.FromSeconds(60), game =>
             {
                 var x = new Xdotool(own);
                 var trace = dir.File("trace.csv");
-                try
+                string window = x.WaitForWindow("^Orbivane$", game);
+                sizes.Add(x.Size(window));
+                // Without a window manager keys go to the window under the pointer (a focus given to the
+                // window itself would be lost when a fullscreen switch maps it again).
+                x.Run("mousemove", "--window", window, "270", "480");
+                WaitForTrace(trace, game, "the rocket flying", t => t.Flying); // the autopilot's first taps
+                foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
                 {
-                    string window = x.WaitForWindow("^Orbivane$", game);
-                    sizes.Add(x.Size(window));
-                    // Without a window manager keys go to the window under the pointer (a focus given to the
-                    // window itself would be lost when a fullscreen switch maps it again).
+                    var before = x.Size(window);
+                    // A switch back maps the window again where it was: the pointer is put over it anew, so
+                    // the key reaches it.
                     x.Run("mousemove", "--window", window, "270", "480");
-                    WaitForTrace(trace, game, "the rocket flying", t => t.Flying); // the autopilot's first taps
-                    foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
-                    {
-                        var before = x.Size(window);
-                        // A switch back maps the window again where it was: the pointer is put over it anew, so
-                        // the key reaches it.
-                        x.Run("mousemove", "--window", window, "270", "480");
-                        x.Run("key", keys);
-                        sizes.Add(x.WaitForSizeChange(window, before));
-                        steps.Add(keys);
-                        Thread.Sleep(300);
-                    }
-                    x.Run("mousemove", "--window", window, "270", "480");
-                    x.Run("key", "Escape");
-                    WaitForTrace(trace, game, "the pause after Escape", t => t.Phases.Count >= 2);
-                    steps.Add("Escape");
-                    // The Resume button, in the canvas's middle; held, as a hand would, until a frame has seen it down.
-                    x.Run("mousemove", "--window", window, "270", "480", "mousedown", "1");
-                    WaitForTrace(trace, game, "the run resumed", t => t.Phases.Count >= 3);
-                    x.Run("mouseup", "1");
-                    steps.Add("Resume");
-                    x.Run("windowfocus", x.Run("search", "--maxdepth", "0", "--name", "").Trim()); // focus to the root window
-                    WaitForTrace(trace, game, "the pause after the focus went", t => t.Phases.Count >= 4);
-                    steps.Add("focus");
+                    x.Run("key", keys);
+                    sizes.Add(x.WaitForSizeChange(window, before));
+                    steps.Add(keys);
+                    Thread.Sleep(300);
                 }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.HasExited) kill(game.Id, 15); // SIGTERM: the game closes cleanly and writes its files
-                }
+                x.Run("mousemove", "--window", window, "270", "480");
+                x.Run("key", "Escape");
+                WaitForTrace(trace, game, "the pause after Escape", t => t.Phases.Count >= 2);
+                steps.Add("Escape");
+                // The Resume button, in the canvas's middle; held, as a hand would, until a frame has seen it down.
+                x.Run("mousemove", "--window", window, "270", "480", "mousedown", "1");
+                WaitForTrace(trace, game, "the run resumed", t => t.Phases.Count >= 3);
+                x.Run("mouseup", "1");
+                steps.Add("Resume");
+                x.Run("windowfocus", x.Run("search", "--maxdepth", "0", "--name", "").Trim()); // focus to the root window
+                WaitForTrace(trace, game, "the pause after the focus went", t => t.Phases.Count >= 4);
+                steps.Add("focus");
             });
         Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
@@ -104,60 +91,48 @@ public sealed class DesktopKeysWindowTests
         var env = own.Environment;
         using var dir = new TempDir();
         var steps = new List<string>();
-        string? failure = null;
         var trace = dir.File("trace.csv");
 
-        var run = WindowTestEnvironment.RunGame(
+        var (run, failure) = WindowSteps.Drive(
             new[] { "--scene", "1", "--seed", "0", "--frames", "20000", "--data-dir", dir.File("data"),
                 "--trace", trace, "--window-screenshot", dir.File("window.png") },
             env, TimeSpan.FromSeconds(90), game =>
             {
                 var x = new Xdotool(own);
-                try
+                string window = x.WaitForWindow("^Orbivane$", game);
+                x.Run("mousemove", "--window", window, "5", "5");
+                WaitForTrace(trace, game, "the first frames", t => t.Frames > 90); // past the fade-in
+                x.Run("mousemove", "--window", window, "440", "850", "mousedown", "1"); // Help
+                WaitForFrames(trace, game, 10);
+                x.Run("mouseup", "1");
+                x.Run("mousemove", "--window", window, "5", "5");
+                steps.Add("Help");
+                x.Run("key", "space", "space", "Return");
+                WaitForFrames(trace, game, 30);
+                if (TraceSoFar.Read(trace).Flying) throw new InvalidOperationException("Space under Help launched the rocket");
+                steps.Add("Space under Help");
+                x.Run("key", "Escape");
+                WaitForFrames(trace, game, 10);
+                x.Run("key", "space");
+                WaitForTrace(trace, game, "the launch once Help was closed", t => t.Flying);
+                steps.Add("Escape, Space");
+                WaitForTrace(trace, game, "the game-over panel", t => t.Phases.Contains("0.08"));
+                WaitForFrames(trace, game, 10);
+                x.Run("key", "Return");
+                WaitForTrace(trace, game, "the new run after Enter", t => t.Phases.Count >= 3 && t.Phases[^1] == "1");
+                steps.Add("Enter on game over");
+                WaitForFrames(trace, game, 90);
+                // More, Leaderboards, Daily, then Skins: one at a time, as presses of one key in one frame count once.
+                for (int i = 0; i < 4; i++)
                 {
-                    string window = x.WaitForWindow("^Orbivane$", game);
-                    x.Run("mousemove", "--window", window, "5", "5");
-                    WaitForTrace(trace, game, "the first frames", t => t.Frames > 90); // past the fade-in
-                    x.Run("mousemove", "--window", window, "440", "850", "mousedown", "1"); // Help
-                    WaitForFrames(trace, game, 10);
-                    x.Run("mouseup", "1");
-                    x.Run("mousemove", "--window", window, "5", "5");
-                    steps.Add("Help");
-                    x.Run("key", "space", "space", "Return");
-                    WaitForFrames(trace, game, 30);
-                    if (TraceSoFar.Read(trace).Flying) throw new InvalidOperationException("Space under Help launched the rocket");
-                    steps.Add("Space under Help");
-                    x.Run("key", "Escape");
-                    WaitForFrames(trace, game, 10);
-                    x.Run("key", "space");
-                    WaitForTrace(trace, game, "the launch once Help was closed", t => t.Flying);
-                    steps.Add("Escape, Space");
-                    WaitForTrace(trace, game, "the game-over panel", t => t.Phases.Contains("0.08"));
-                    WaitForFrames(trace, game, 10);
-                    x.Run("key", "Return");
-                    WaitForTrace(trace, game, "the new run after Enter", t => t.Phases.Count >= 3 && t.Phases[^1] == "1");
-                    steps.Add("Enter on game over");
-                    WaitForFrames(trace, game, 90);
-                    // More, Leaderboards, Daily, then Skins: one at a time, as presses of one key in one frame count once.
-                    for (int i = 0; i < 4; i++)
-                    {
-                        x.Run("key", "Tab");
-                        WaitForFrames(trace, game, 5);
-                    }
-                    x.Run("key", "Return");
-                    WaitForFrames(trace, game, 10);
-                    x.Run("key", "space");
-                    WaitForFrames(trace, game, 30);
-                    steps.Add("Tab, Enter, Space");
+                    x.Run("key", "Tab");
+                    WaitForFrames(trace, game, 5);
                 }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.HasExited) kill(game.Id, 15);
-                }
+                x.Run("key", "Return");
+                WaitForFrames(trace, game, 10);
+                x.Run("key", "space");
+                WaitForFrames(trace, game, 30);
+                steps.Add("Tab, Enter, Space");
             });
         Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
@@ -188,50 +163,38 @@ public sealed class DesktopKeysWindowTests
         var env = own.Environment;
         using var dir = new TempDir();
         var steps = new List<string>();
-        string? failure = null;
         var trace = dir.File("trace.csv");
         var logFile = Path.Combine(dir.File("data"), Orbivane.Run.LaunchedGame.LogFileName);
         string? started = null;
 
-        var run = WindowTestEnvironment.RunGame(
+        var (run, failure) = WindowSteps.Drive(
             new[] { "--scene", "1", "--seed", "0", "--frames", "20000", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"),
                 "--service-latency", "0", "--player", "alice", "--trace", trace },
             env, TimeSpan.FromSeconds(90), game =>
             {
                 var x = new Xdotool(own);
-                try
+                string window = x.WaitForWindow("^Orbivane$", game);
+                x.Run("mousemove", "--window", window, "5", "5");
+                WaitForTrace(trace, game, "the first frames", t => t.Frames > 90);
+                x.Run("mousemove", "--window", window, "395", "770", "mousedown", "1"); // Daily, beside Leaderboards
+                WaitForFrames(trace, game, 10);
+                x.Run("mouseup", "1");
+                x.Run("mousemove", "--window", window, "5", "5");
+                steps.Add("Daily");
+                var clock = Stopwatch.StartNew();
+                while (started is null && clock.Elapsed < StepLimit && !game.HasExited)
                 {
-                    string window = x.WaitForWindow("^Orbivane$", game);
-                    x.Run("mousemove", "--window", window, "5", "5");
-                    WaitForTrace(trace, game, "the first frames", t => t.Frames > 90);
-                    x.Run("mousemove", "--window", window, "395", "770", "mousedown", "1"); // Daily, beside Leaderboards
-                    WaitForFrames(trace, game, 10);
-                    x.Run("mouseup", "1");
-                    x.Run("mousemove", "--window", window, "5", "5");
-                    steps.Add("Daily");
-                    var clock = Stopwatch.StartNew();
-                    while (started is null && clock.Elapsed < StepLimit && !game.HasExited)
-                    {
-                        Thread.Sleep(50);
-                        if (!File.Exists(logFile)) continue;
-                        using var read = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                        started = new StreamReader(read).ReadToEnd().Split('\n').FirstOrDefault(l => l.Contains("Daily climb of ", StringComparison.Ordinal));
-                    }
-                    if (started is null) throw new TimeoutException("no daily climb started after the click");
-                    steps.Add("started");
-                    WaitForFrames(trace, game, 30);
-                    x.Run("key", "space");
-                    WaitForTrace(trace, game, "the daily rocket's launch", t => t.FlyingSinceLastLoad);
-                    steps.Add("Space");
+                    Thread.Sleep(50);
+                    if (!File.Exists(logFile)) continue;
+                    using var read = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    started = new StreamReader(read).ReadToEnd().Split('\n').FirstOrDefault(l => l.Contains("Daily climb of ", StringComparison.Ordinal));
                 }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                }
-                finally
-                {
-                    if (!game.HasExited) kill(game.Id, 15);
-                }
+                if (started is null) throw new TimeoutException("no daily climb started after the click");
+                steps.Add("started");
+                WaitForFrames(trace, game, 30);
+                x.Run("key", "space");
+                WaitForTrace(trace, game, "the daily rocket's launch", t => t.FlyingSinceLastLoad);
+                steps.Add("Space");
             });
         Assert.True(failure is null, $"{failure}\nsteps done: {string.Join(", ", steps)}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
@@ -246,9 +209,6 @@ public sealed class DesktopKeysWindowTests
         int now = File.Exists(path) ? TraceSoFar.Read(path).Frames : 0;
         WaitForTrace(path, game, $"{frames} more frames", t => t.Frames >= now + frames);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     /// <summary>How long a step may take to show in the trace: generous, as it only matters when the step was lost.</summary>
     static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);

@@ -7,7 +7,7 @@ using Orbivane.Tests.Support;
 
 namespace Orbivane.Tests.Window;
 
-/// <summary>What the tests that drive whole games in real windows share: the step limit and a signal to end a game.</summary>
+/// <summary>What the tests that drive whole games in real windows share: the step limit, a signal to end a game, and a run driven by steps.</summary>
 internal static class WindowSteps
 {
     /// <summary>How long one step may take to show: generous, as it only matters when the step was lost.</summary>
@@ -15,6 +15,36 @@ internal static class WindowSteps
 
     /// <summary>Sends a signal to one process (15 asks a game to end as a closed window does).</summary>
     public static int Signal(int pid, int signal) => kill(pid, signal);
+
+    /// <summary>
+    /// Plays a game in a window while <paramref name="steps"/> drive it. A step that throws ends the steps and
+    /// its message is the failure (null when every step was done); either way the game is then asked to end
+    /// as a closed window asks it (SIGTERM), so it closes cleanly and writes its files.
+    /// </summary>
+    public static (GameRun Run, string? Failure) Drive(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<RunningGame> steps)
+    {
+        string? failure = null;
+        var run = WindowTestEnvironment.RunGame(args, env, timeout, (RunningGame game) =>
+        {
+            try
+            {
+                steps(game);
+            }
+            catch (Exception e)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                if (!game.Process.HasExited) Signal(game.Process.Id, 15);
+            }
+        });
+        return (run, failure);
+    }
+
+    /// <summary>As <see cref="Drive(string[], IDictionary{string, string}, TimeSpan, Action{RunningGame})"/>, with the game's process.</summary>
+    public static (GameRun Run, string? Failure) Drive(string[] args, IDictionary<string, string> env, TimeSpan timeout, Action<Process> steps) =>
+        Drive(args, env, timeout, (RunningGame game) => steps(game.Process));
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);

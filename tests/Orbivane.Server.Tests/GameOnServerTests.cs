@@ -1,6 +1,9 @@
 using System.Numerics;
+using Orbivane.Ghosts;
 using Orbivane.Platform;
 using Orbivane.Progress;
+using Orbivane.Replays;
+using Orbivane.Run;
 using Orbivane.Scenes;
 
 namespace Orbivane.Server.Tests;
@@ -8,16 +11,30 @@ namespace Orbivane.Server.Tests;
 /// <summary>The real game headless, its games service on the server through the HTTP client.</summary>
 public sealed class ServerDevice : IDisposable
 {
-    public ServerDevice(TestServerHost host, string dataDir, string player, string? password, double faults = 0, ulong seed = 1, Switch? network = null)
+    /// <param name="recordsRuns">
+    /// Whether it records its runs and sends each game over's run for verification, with the day's ghost
+    /// wired, as a window or a --server launch does.
+    /// </param>
+    public ServerDevice(TestServerHost host, string dataDir, string player, string? password, double faults = 0, ulong seed = 1, Switch? network = null,
+        int retries = 2, bool recordsRuns = false)
     {
         Directory.CreateDirectory(dataDir);
         DataDir = dataDir;
         Log = Log.Quiet();
         Prefs = PlayerPrefs.Open(dataDir, Log);
         Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
-        Backend = new HttpGamesBackend(new Uri("http://test/"), player, password, dataDir, network is null ? host.Server.CreateHandler() : new SwitchedHandler(network, host.Server.CreateHandler()), TimeSpan.FromSeconds(10), retries: 2);
+        Backend = new HttpGamesBackend(new Uri("http://test/"), player, password, dataDir, network is null ? host.Server.CreateHandler() : new SwitchedHandler(network, host.Server.CreateHandler()), TimeSpan.FromSeconds(10), retries);
         Games = new GamesService(Engine, Backend, new GamesServiceOptions { Player = player, LatencySeconds = 0.02, FaultRate = faults, FaultSeed = seed * 31, DeviceDir = dataDir });
         Game = new Game(Engine, Games);
+        if (recordsRuns)
+        {
+            var options = new RunOptions { Headless = true, Player = player, ServiceLatencyMs = 20 };
+            Recorder = new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, seed, BuildOrder.Play, replayButton: false), Replay.SnapshotOf(Prefs));
+            Assert.True(VerifiedReports.Attach(Game, Recorder));
+            // The day's ghost, as a launch wires it: asked for when a daily climb starts.
+            Ghost = new DailyGhost(Game, launchSeed: null).Flight(Engine, Games, Log, player);
+            Session = new RunSession(Engine, Game, TapScript.Empty, null) { Recorder = Recorder, Ghost = Ghost };
+        }
         Host = new HeadlessHost(Engine);
         Game.Start(BuildOrder.Play);
     }
@@ -30,18 +47,54 @@ public sealed class ServerDevice : IDisposable
     public GamesService Games { get; }
     public Game Game { get; }
     public HeadlessHost Host { get; }
+    /// <summary>With <c>recordsRuns</c>: the recorder, the day's ghost and the session that runs them around each frame.</summary>
+    public ReplayRecorder? Recorder { get; }
+    public GhostFlight? Ghost { get; }
+    public RunSession? Session { get; }
+    public PlayScene Play => Game.Play!;
+
+    public void Step(int frames = 1) => Host.Run(frames, Session?.Hooks ?? default);
 
     /// <summary>Runs frames until no request is pending, here or on the network.</summary>
     public void Settle(int maxFrames = 3000)
     {
-        Host.Run(1);
+        Step();
         for (int i = 0; i < maxFrames && (Engine.Callbacks.Count > 0 || Games.InFlight > 0 || Engine.Callbacks.PostedCount > 0); i++)
         {
             if (Games.InFlight > 0) Thread.Sleep(1);
-            Host.Run(1);
+            Step();
         }
         Assert.Equal(0, Games.InFlight);
         Assert.Equal(0, Engine.Callbacks.Count);
+    }
+
+    /// <summary>The built-in player flies until the game over.</summary>
+    public int Fly()
+    {
+        var pilot = new Autopilot(Engine, Game);
+        for (int frame = 1; !Play.Manager.IsGameOver; frame++)
+        {
+            Assert.True(frame < 60_000, "no game over");
+            pilot.BeforeFrame(frame);
+            Step();
+        }
+        Step();
+        return Play.Manager.CurrentScore;
+    }
+
+    /// <summary>A run the recording does not reach: a tap, then the rocket is put high up and falls out of the view from there.</summary>
+    public int Teleported()
+    {
+        Host.Tap();
+        Step(10);
+        Play.Rocket.Transform.Position = new Vector3(0f, 4000.5f, 0f);
+        for (int frame = 0; !Play.Manager.IsGameOver; frame++)
+        {
+            Assert.True(frame < 6000, "no game over after the teleport");
+            Step();
+        }
+        Step();
+        return Play.Manager.CurrentScore;
     }
 
     public void GameOverWithScore(int score)
@@ -60,7 +113,7 @@ public sealed class ServerDevice : IDisposable
     public void Restart()
     {
         Game.Play!.Manager.Restart();
-        Host.Run(1);
+        Step();
     }
 
     public void Dispose()

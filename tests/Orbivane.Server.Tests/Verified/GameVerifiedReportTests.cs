@@ -17,95 +17,8 @@ public sealed class GameVerifiedReportTests
     const string Board = GamesSettings.ScoreLeaderboardId;
 
     /// <summary>The real game headless on the server, recording its runs as a window or a --server launch does.</summary>
-    sealed class Device : IDisposable
-    {
-        public Device(TestServerHost host, string dataDir, string player, Switch network, ulong seed = 1)
-        {
-            Directory.CreateDirectory(dataDir);
-            Log = Log.Quiet();
-            Prefs = PlayerPrefs.Open(dataDir, Log);
-            Engine = new Engine(new EngineOptions { Seed = seed, Log = Log, Prefs = Prefs });
-            Backend = new HttpGamesBackend(new Uri("http://test/"), player, "password-1234", dataDir, new SwitchedHandler(network, host.Server.CreateHandler()), TimeSpan.FromSeconds(10), retries: 1);
-            Games = new GamesService(Engine, Backend, new GamesServiceOptions { Player = player, LatencySeconds = 0.02, DeviceDir = dataDir });
-            Game = new Game(Engine, Games);
-            var options = new RunOptions { Headless = true, Player = player, ServiceLatencyMs = 20 };
-            Recorder = new ReplayRecorder(Game, ReplayOptions.SettingsOf(options, seed, BuildOrder.Play, replayButton: false), Replay.SnapshotOf(Prefs));
-            Assert.True(VerifiedReports.Attach(Game, Recorder));
-            // The day's ghost, as a launch wires it: asked for when a daily climb starts.
-            Ghost = new Orbivane.Ghosts.DailyGhost(Game, launchSeed: null).Flight(Engine, Games, Log, player);
-            Session = new RunSession(Engine, Game, TapScript.Empty, null) { Recorder = Recorder, Ghost = Ghost };
-            Host = new HeadlessHost(Engine);
-            Game.Start(BuildOrder.Play);
-        }
-
-        public Log Log { get; }
-        public PlayerPrefs Prefs { get; }
-        public Engine Engine { get; }
-        public HttpGamesBackend Backend { get; }
-        public GamesService Games { get; }
-        public Game Game { get; }
-        public ReplayRecorder Recorder { get; }
-        public RunSession Session { get; }
-        public Orbivane.Ghosts.GhostFlight Ghost { get; }
-        public HeadlessHost Host { get; }
-        public PlayScene Play => Game.Play!;
-
-        public void Step(int frames = 1) => Host.Run(frames, Session.Hooks);
-
-        /// <summary>Runs frames until nothing is pending here or on the network (a retry's wait included).</summary>
-        public void Settle(int maxFrames = 6000)
-        {
-            Step();
-            for (int i = 0; i < maxFrames && (Engine.Callbacks.Count > 0 || Games.InFlight > 0 || Engine.Callbacks.PostedCount > 0); i++)
-            {
-                if (Games.InFlight > 0) Thread.Sleep(1);
-                Step();
-            }
-        }
-
-        /// <summary>The built-in player flies until the game over.</summary>
-        public int Fly()
-        {
-            var pilot = new Autopilot(Engine, Game);
-            for (int frame = 1; !Play.Manager.IsGameOver; frame++)
-            {
-                Assert.True(frame < 60_000, "no game over");
-                pilot.BeforeFrame(frame);
-                Step();
-            }
-            Step();
-            return Play.Manager.CurrentScore;
-        }
-
-        /// <summary>A run the recording does not reach: a tap, then the rocket is put high up and falls out of the view from there.</summary>
-        public int Teleported()
-        {
-            Host.Tap();
-            Step(10);
-            Play.Rocket.Transform.Position = new System.Numerics.Vector3(0f, 4000.5f, 0f);
-            for (int frame = 0; !Play.Manager.IsGameOver; frame++)
-            {
-                Assert.True(frame < 6000, "no game over after the teleport");
-                Step();
-            }
-            Step();
-            return Play.Manager.CurrentScore;
-        }
-
-        public void Restart()
-        {
-            Play.Manager.Restart();
-            Step(2);
-        }
-
-        public void Dispose()
-        {
-            Games.Outbox?.Flush();
-            Engine.Dispose();
-            Backend.Dispose();
-            Prefs.Dispose();
-        }
-    }
+    static ServerDevice Device(TestServerHost host, string dataDir, string player, Switch network, ulong seed = 1) =>
+        new(host, dataDir, player, "password-1234", seed: seed, network: network, retries: 1, recordsRuns: true);
 
     static async Task<long?> Best(TestServerHost host, string board, string player)
     {
@@ -120,7 +33,7 @@ public sealed class GameVerifiedReportTests
     {
         await using var host = await TestServerHost.StartAsync(engine);
         using var dir = new TempFolder();
-        using var device = new Device(host, Path.Combine(dir.Path, "alice"), "alice", new Switch());
+        using var device = Device(host, Path.Combine(dir.Path, "alice"), "alice", new Switch());
         device.Settle();
         Assert.True(device.Games.IsSignedIn);
 
@@ -151,7 +64,7 @@ public sealed class GameVerifiedReportTests
         var data = Path.Combine(dir.Path, "bo");
         int first, second;
         byte[] firstRecording;
-        using (var device = new Device(host, data, "bo", network))
+        using (var device = Device(host, data, "bo", network))
         {
             device.Settle();
             network.Off = true;
@@ -170,7 +83,7 @@ public sealed class GameVerifiedReportTests
         // The next start, the server in reach: both runs go, the older first, and both are accepted
         // (the second's store follows the first's, as the server checks).
         network.Off = false;
-        using (var device = new Device(host, data, "bo", network, seed: 2))
+        using (var device = Device(host, data, "bo", network, seed: 2))
         {
             device.Settle();
             var lines = device.Log.Recent.Where(l => l.StartsWith("Verified report: ", StringComparison.Ordinal)).ToList();
@@ -198,7 +111,7 @@ public sealed class GameVerifiedReportTests
         // dee's that is looked at, which a drawn seed does not promise.
         await host.Store.DailySeedAsync(DailyClimb.Key(DailyClimb.DayOf(DateTimeOffset.UtcNow)), 7919, CancellationToken.None);
         using var dir = new TempFolder();
-        using var device = new Device(host, Path.Combine(dir.Path, "cy"), "cy", new Switch());
+        using var device = Device(host, Path.Combine(dir.Path, "cy"), "cy", new Switch());
         device.Settle();
         var daily = device.Game.Services.GetComponent<DailyClimbs>()!;
         device.Host.Click(device.Play.Progress.DailyButton);
@@ -223,23 +136,24 @@ public sealed class GameVerifiedReportTests
         Assert.Equal(1, daily.Rank?.Rank);
 
         // A second player on another device presses Daily and races cy's verified run as the day's ghost.
-        using var other = new Device(host, Path.Combine(dir.Path, "dee"), "dee", new Switch(), seed: 5);
+        using var other = Device(host, Path.Combine(dir.Path, "dee"), "dee", new Switch(), seed: 5);
         other.Settle();
+        var ghost = other.Ghost!;
         var theirs = other.Game.Services.GetComponent<DailyClimbs>()!;
         other.Host.Click(other.Play.Progress.DailyButton);
         until = DateTime.UtcNow.AddSeconds(20);
-        while (theirs.Playing is null || other.Ghost.Track is null)
+        while (theirs.Playing is null || ghost.Track is null)
         {
-            Assert.True(DateTime.UtcNow < until, $"no daily climb with a ghost (climb {theirs.Playing is not null}, ghost {other.Ghost.Track is not null})");
+            Assert.True(DateTime.UtcNow < until, $"no daily climb with a ghost (climb {theirs.Playing is not null}, ghost {ghost.Track is not null})");
             other.Step();
             Thread.Sleep(1);
         }
-        Assert.Equal("cy", other.Ghost.Track.Player);
-        Assert.Equal(score, other.Ghost.Track.Score);
-        Assert.True(other.Ghost.Matches, "dee's climb is not on the field of cy's");
+        Assert.Equal("cy", ghost.Track.Player);
+        Assert.Equal(score, ghost.Track.Score);
+        Assert.True(ghost.Matches, "dee's climb is not on the field of cy's");
         other.Host.Tap();
         other.Step(60);
-        Assert.True(other.Ghost.Flying && other.Ghost.Sprite.Visible, "cy's ghost does not fly beside dee");
+        Assert.True(ghost.Flying && ghost.Sprite.Visible, "cy's ghost does not fly beside dee");
     }
 
     [Fact]
@@ -248,7 +162,7 @@ public sealed class GameVerifiedReportTests
         var serverClock = new SetClock(new DateTimeOffset(2026, 12, 25, 23, 59, 50, TimeSpan.Zero));
         await using var host = await TestServerHost.StartAsync("sqlite", clock: serverClock);
         using var dir = new TempFolder();
-        using var device = new Device(host, Path.Combine(dir.Path, "di"), "di", new Switch());
+        using var device = Device(host, Path.Combine(dir.Path, "di"), "di", new Switch());
         var daily = device.Game.Services.GetComponent<DailyClimbs>()!;
         daily.clock = () => serverClock.Now;
         device.Settle();

@@ -25,14 +25,7 @@ public sealed class GameUnderFaultTests
             "--cloud-dir", cloudDir, "--player", "dee", "--service-latency", "0", "--report", report]);
         Assert.True(game.WaitForLine(IsStoredLine, Patience), "no game over before the disk filled");
 
-        // The store's log of writes is emptied first: once it has been checkpointed it is written again from
-        // its start, into room it already holds, and would need no new space on the full disk.
-        using (var other = Orbivane.Tests.Store.StoreFiles.Connect(Path.Combine(disk.Dir, PlayerPrefs.FileName)))
-        using (var cmd = other.CreateCommand())
-        {
-            cmd.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
-        }
+        Orbivane.Tests.Store.StoreFiles.EmptyWriteLog(Path.Combine(disk.Dir, PlayerPrefs.FileName));
         disk.Fill();
         // Game overs come about every second: the log and the store run into the full disk (a file's last
         // page may take a few more bytes first).

@@ -120,14 +120,7 @@ public sealed class StoreFaultTests
         {
             prefs.SetInt("tokens", 1);
             Assert.True(prefs.Flush(Patience));
-            // The log of writes is emptied first: a write that could reuse the room it already holds would
-            // need no new space on the full disk.
-            using (var other = Orbivane.Tests.Store.StoreFiles.Connect(prefs.Path))
-            using (var cmd = other.CreateCommand())
-            {
-                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-                cmd.ExecuteNonQuery();
-            }
+            Orbivane.Tests.Store.StoreFiles.EmptyWriteLog(prefs.Path);
             disk.Fill();
             prefs.SetInt("BestScore", 99);
             prefs.SetInt("tokens", 2);

@@ -49,6 +49,13 @@ public static class StoreFiles
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Empties a store's log of writes (`wal_checkpoint(TRUNCATE)`), waiting a few seconds for a writer that
+    /// holds it: a test that fills the disk does this first, since a log that has been checkpointed is written
+    /// again from its start, into room it already holds, and would need no new space on the full disk.
+    /// </summary>
+    public static void EmptyWriteLog(string path) => Execute(path, "PRAGMA busy_timeout = 5000; PRAGMA wal_checkpoint(TRUNCATE)");
+
     public static string Hash(string path) => Convert.ToHexString(SHA256.HashData(System.IO.File.ReadAllBytes(path)));
 
     /// <summary>The files in <paramref name="dir"/> that a store was moved aside to.</summary>

@@ -39,8 +39,6 @@ public sealed class ChildProcess : Process
     {
         if (!start.Environment.ContainsKey(ParentWatch.Variable))
             start.Environment[ParentWatch.Variable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        // A killed .NET child would leave its diagnostics pipes in the temp folder.
-        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         var child = new ChildProcess { StartInfo = start };
         child.Start();
         lock (Running) Running.Add(child);

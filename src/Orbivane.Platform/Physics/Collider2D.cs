@@ -124,7 +124,6 @@ public abstract class Collider2D : Component
         }
         _fixture.Tag = this;
         _fixture.IsSensor = _isTrigger;
-        _fixture.OnCollision += Engine.Physics.ContactHandler;
         ApplyFilter();
     }
 
@@ -192,7 +191,6 @@ public abstract class Collider2D : Component
             Engine.Physics.World.Remove(_ownBody);
             if (keep && _fixture is not null)
             {
-                _fixture.OnCollision -= Engine.Physics.ContactHandler;
                 _fixture.Tag = null;
                 _ownBody.Tag = null;
                 Engine.Physics.KeptBodies.Keep(_bodyShape, new KeptBodies.Kept(_ownBody, _fixture, _newCategories, _newCollidesWith));
@@ -203,7 +201,6 @@ public abstract class Collider2D : Component
         else if (_fixture is not null)
         {
             var body = _fixture.Body;
-            _fixture.OnCollision -= Engine.Physics.ContactHandler;
             // A body already taken out of the world took its fixtures with it.
             if (body?.World is not null) body.Remove(_fixture);
             _fixture = null;

@@ -32,10 +32,21 @@ public sealed class Physics2D
     readonly List<ContactBegin> _begun = new(64);
     readonly List<Behaviour> _receivers = new(8);
 
+    readonly BeginContactDelegate _beginContact;
+
     internal Physics2D()
     {
-        World = new World(AVector2.Zero);
-        ContactHandler = OnContact;
+        _beginContact = OnBeginContact;
+        World = NewWorld();
+    }
+
+    // One handler for the whole world rather than one on every fixture: the world asks each fixture's own
+    // handlers through a fresh copy of their invocation list, which would make garbage at every contact.
+    World NewWorld()
+    {
+        var world = new World(AVector2.Zero);
+        world.ContactManager.BeginContact = _beginContact;
+        return world;
     }
 
     internal World World { get; private set; }
@@ -51,14 +62,11 @@ public sealed class Physics2D
     /// </summary>
     internal void StartOverIfEmpty()
     {
-        if (World.BodyList.Count == 0) World = new World(AVector2.Zero);
+        if (World.BodyList.Count == 0) World = NewWorld();
     }
 
     /// <summary>World gravity in units per second squared; each body scales it.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
-
-
-    internal OnCollisionEventHandler ContactHandler { get; }
 
     /// <summary>Bodies in the physics world (the rigid bodies and every collider's body of its own).</summary>
     public int BodyCount => World.BodyList.Count;
@@ -119,7 +127,15 @@ public sealed class Physics2D
         DispatchContacts();
     }
 
-    bool OnContact(Fixture sender, Fixture other, Contact contact)
+    // Both sides are asked, as the fixtures' own handlers would be, and the contact goes on only if both accept.
+    bool OnBeginContact(Contact contact)
+    {
+        bool a = OnContact(contact.FixtureA, contact.FixtureB);
+        bool b = OnContact(contact.FixtureB, contact.FixtureA);
+        return a && b;
+    }
+
+    bool OnContact(Fixture sender, Fixture other)
     {
         if (sender.Tag is Collider2D self && other.Tag is Collider2D touched)
         {

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Orbivane.Platform;
+using Orbivane.Tests.Support;
+
+namespace Orbivane.Tests.EngineLayer;
+
+public sealed class PhysicsGarbageTests
+{
+    /// <summary>Slides back and forth along a floor, through a trigger, counting the times it enters it.</summary>
+    sealed class Shuttle : Behaviour
+    {
+        public Rigidbody2D Body = null!;
+        public int TriggersEntered;
+        int _steps;
+
+        protected override void FixedUpdate()
+        {
+            // 1.2 s each way at 4 units a second: from x = -2.4 to x = 2.4 and back, across the trigger at 0.
+            if (_steps++ % 60 == 0) Body.Velocity = new Vector2(Body.Velocity.X > 0f ? -4f : 4f, 0f);
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other) => TriggersEntered++;
+    }
+
+    /// <summary>
+    /// The steps a flight is made of touch shapes all the time: the rocket's box near a solid one (which the
+    /// continuous-collision pass measures every step), inside a sensor (whose overlap is tested every step),
+    /// and contacts that begin and end. None of that may leave garbage behind once the world has made its
+    /// contacts once.
+    /// </summary>
+    [Fact]
+    public void Steps_with_a_solid_shape_near_and_a_sensor_passed_through_allocate_nothing()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Physics.Gravity = Vector2.Zero;
+
+        var mover = f.Engine.CreateObject("Shuttle");
+        mover.Transform.Position = new Vector3(-2.4f, 0f, 0f);
+        var shuttle = mover.AddComponent<Shuttle>();
+        shuttle.Body = mover.AddComponent<Rigidbody2D>();
+        mover.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+
+        // The floor's top is 0.05 below the box: not touching, but near enough for a contact between them.
+        var floor = f.Engine.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.55f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(10f, 0.5f);
+
+        var sensor = f.Engine.CreateObject("Token");
+        var circle = sensor.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.3f;
+        circle.IsTrigger = true;
+
+        // Two passes over the sensor first: the world's contacts are made once, then kept and reused.
+        f.Host.Run(300);
+        Assert.True(shuttle.TriggersEntered >= 2, $"entered the trigger {shuttle.TriggersEntered} times while warming up");
+        int enteredBefore = shuttle.TriggersEntered;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Run(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(shuttle.TriggersEntered - enteredBefore >= 2, "the measured frames should enter the trigger again");
+        Assert.Equal(0f, mover.Transform.Position.Y, 3);
+        Assert.Equal(0, allocated);
+    }
+}

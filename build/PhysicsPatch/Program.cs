@@ -1,11 +1,12 @@
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 
-// Writes a copy of the physics library whose distance proxies reuse one vertex array per shape instead
-// of making a new one each time. The library makes two proxies for every pair of shapes it tests in a
-// step (a sensor's overlap test and the continuous-collision pass), so without this every step that has
-// a contact leaves garbage behind. The proxy copies the shape's vertices into the array exactly as
-// before, so every result of the library stays the same to the bit.
+// Writes a copy of the physics library whose steps make no garbage, with every result the same to the bit:
+// - its distance proxies reuse one vertex array per shape instead of making a new one each time. The
+//   library makes two proxies for every pair of shapes it tests in a step (a sensor's overlap test and the
+//   continuous-collision pass), so without this every step that has a contact leaves garbage behind. The
+//   proxy copies the shape's vertices into the array exactly as before;
+// - its continuous-collision pass reuses one two-element array per world for the bodies of an impact.
 //
 //   PhysicsPatch IN OUT     IN is the package's Aether.Physics2D.dll, OUT the patched copy.
 //
@@ -43,11 +44,9 @@ static class PhysicsLibraryPatch
     const string ShapeTypeName = "nkast.Aether.Physics2D.Collision.Shapes.Shape";
     const string ProxyTypeName = "nkast.Aether.Physics2D.Collision.DistanceProxy";
     const string VectorTypeName = "nkast.Aether.Physics2D.Common.Vector2";
-    const string BufferFieldName = "_distanceProxyVertices";
-    const string BufferMethodName = "DistanceProxyVertices";
+    const string WorldTypeName = "nkast.Aether.Physics2D.Dynamics.World";
+    const string BodyTypeName = "nkast.Aether.Physics2D.Dynamics.Body";
     const int ChainShapeType = 3;
-    // The proxy's constructor makes its array in five places: circle, polygon, chain, edge, and none.
-    const int ArraysMadeByProxy = 5;
 
     public static string Apply(string input, string output)
     {
@@ -56,74 +55,92 @@ static class PhysicsLibraryPatch
         if (name.Name != LibraryName || name.Version != LibraryVersion)
             throw new PatchRefusedException($"it is {name.Name} {name.Version}, the patch is for {LibraryName} {LibraryVersion}");
 
-        var shape = module.GetType(ShapeTypeName) ?? throw new PatchRefusedException($"no type {ShapeTypeName}");
-        var proxy = module.GetType(ProxyTypeName) ?? throw new PatchRefusedException($"no type {ProxyTypeName}");
-        var vector = module.GetType(VectorTypeName) ?? throw new PatchRefusedException($"no type {VectorTypeName}");
-        if (shape.Fields.Any(f => f.Name == BufferFieldName))
+        var shape = Type(module, ShapeTypeName);
+        var proxy = Type(module, ProxyTypeName);
+        var vector = Type(module, VectorTypeName);
+        var world = Type(module, WorldTypeName);
+        var body = Type(module, BodyTypeName);
+        if (shape.Fields.Any(f => f.Name == "_distanceProxyVertices"))
             throw new PatchRefusedException("it is patched already");
 
-        var ctor = proxy.Methods.SingleOrDefault(m => m.IsConstructor && !m.IsStatic && m.Parameters.Count == 2
-            && m.Parameters[0].ParameterType.FullName == ShapeTypeName && m.Parameters[1].ParameterType.MetadataType == MetadataType.Int32)
-            ?? throw new PatchRefusedException("no DistanceProxy(Shape, int) constructor");
-        var arrays = ctor.Body.Instructions
-            .Where(i => i.OpCode == OpCodes.Newarr && i.Operand is TypeReference t && t.FullName == VectorTypeName)
-            .ToList();
-        if (arrays.Count != ArraysMadeByProxy)
-            throw new PatchRefusedException($"the proxy makes {arrays.Count} arrays, the patch expects {ArraysMadeByProxy}");
+        // Every distance proxy of a shape fills the shape's one array (made in five places: circle,
+        // polygon, chain, edge and none). A chain's proxies, one per edge, each keep their own as before.
+        var proxyCtor = Method(proxy, m => m.IsConstructor && !m.IsStatic && m.Parameters.Count == 2
+            && m.Parameters[0].ParameterType.FullName == ShapeTypeName && m.Parameters[1].ParameterType.MetadataType == MetadataType.Int32,
+            "DistanceProxy(Shape, int)");
+        var getShapeType = Method(shape, m => m.Name == "get_ShapeType", "Shape.ShapeType");
+        var vertices = AddReusedArray(module, shape, vector, "_distanceProxyVertices", "DistanceProxyVertices",
+            freshWhen: (il, fresh) =>
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Callvirt, getShapeType);
+                il.Emit(OpCodes.Ldc_I4, ChainShapeType);
+                il.Emit(OpCodes.Beq, fresh);
+            });
+        ReplaceArrays(proxyCtor, vector, expected: 5, owner: OpCodes.Ldarg_1, vertices);
 
-        var buffer = AddBufferField(shape, vector);
-        var reuse = AddBufferMethod(module, shape, vector, buffer);
-
-        // newarr Vector2 (count on the stack)  →  ldarg.1 (the shape); call Shape.DistanceProxyVertices(count, shape)
-        var il = ctor.Body.GetILProcessor();
-        foreach (var make in arrays)
-        {
-            il.InsertBefore(make, il.Create(OpCodes.Ldarg_1));
-            make.OpCode = OpCodes.Call;
-            make.Operand = reuse;
-        }
+        // The continuous-collision pass walks the two bodies of each impact from a two-element array: one per world.
+        var solveToi = Method(world, m => m.Name == "SolveTOI", "World.SolveTOI");
+        var pair = AddReusedArray(module, world, body, "_impactBodies", "ImpactBodies", freshWhen: null);
+        ReplaceArrays(solveToi, body, expected: 1, owner: OpCodes.Ldarg_0, pair);
 
         // Written beside the target and moved over it, so a build that reads it never sees half a file.
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         string partial = $"{output}.{Environment.ProcessId}.partial";
         module.Write(partial);
         File.Move(partial, output, overwrite: true);
-        return $"PhysicsPatch: {output}: distance proxies reuse their shape's vertex array ({arrays.Count} places)";
+        return $"PhysicsPatch: {output}: distance proxies reuse their shape's vertex array, impacts their world's pair of bodies";
     }
 
-    static FieldDefinition AddBufferField(TypeDefinition shape, TypeDefinition vector)
+    static TypeDefinition Type(ModuleDefinition module, string name) =>
+        module.GetType(name) ?? throw new PatchRefusedException($"no type {name}");
+
+    static MethodDefinition Method(TypeDefinition type, Func<MethodDefinition, bool> match, string what) =>
+        type.Methods.SingleOrDefault(match) ?? throw new PatchRefusedException($"no {what}");
+
+    // Each `newarr T` of the method (the length on the stack) becomes `<owner>; call reuse(length, owner)`.
+    static void ReplaceArrays(MethodDefinition method, TypeDefinition element, int expected, OpCode owner, MethodDefinition reuse)
     {
-        var field = new FieldDefinition(BufferFieldName, FieldAttributes.Private | FieldAttributes.NotSerialized, new ArrayType(vector));
-        shape.Fields.Add(field);
-        return field;
+        var made = method.Body.Instructions
+            .Where(i => i.OpCode == OpCodes.Newarr && i.Operand is TypeReference t && t.FullName == element.FullName)
+            .ToList();
+        if (made.Count != expected)
+            throw new PatchRefusedException($"{method.DeclaringType.Name}.{method.Name} makes {made.Count} arrays of {element.Name}, the patch expects {expected}");
+        var il = method.Body.GetILProcessor();
+        foreach (var make in made)
+        {
+            il.InsertBefore(make, il.Create(owner));
+            make.OpCode = OpCodes.Call;
+            make.Operand = reuse;
+        }
     }
 
-    // static Vector2[] DistanceProxyVertices(int count, Shape shape)
+    // static T[] <name>(int count, Owner owner)
     // {
-    //     if (shape.ShapeType == ShapeType.Chain) return new Vector2[count];   // one per child edge, as before
-    //     var kept = shape._distanceProxyVertices;
-    //     if (kept is null || kept.Length != count) shape._distanceProxyVertices = kept = new Vector2[count];
+    //     <freshWhen: return new T[count];>
+    //     var kept = owner.<field>;
+    //     if (kept is null || kept.Length != count) owner.<field> = kept = new T[count];
     //     return kept;
     // }
-    static MethodDefinition AddBufferMethod(ModuleDefinition module, TypeDefinition shape, TypeDefinition vector, FieldDefinition buffer)
+    static MethodDefinition AddReusedArray(ModuleDefinition module, TypeDefinition owner, TypeDefinition element, string fieldName, string methodName,
+        Action<ILProcessor, Instruction>? freshWhen)
     {
-        var arrayType = new ArrayType(vector);
-        var method = new MethodDefinition(BufferMethodName, MethodAttributes.Assembly | MethodAttributes.Static | MethodAttributes.HideBySig, arrayType);
+        var arrayType = new ArrayType(element);
+        var field = new FieldDefinition(fieldName, FieldAttributes.Private | FieldAttributes.NotSerialized, arrayType);
+        owner.Fields.Add(field);
+
+        var method = new MethodDefinition(methodName, MethodAttributes.Assembly | MethodAttributes.Static | MethodAttributes.HideBySig, arrayType);
         method.Parameters.Add(new ParameterDefinition("count", ParameterAttributes.None, module.TypeSystem.Int32));
-        method.Parameters.Add(new ParameterDefinition("shape", ParameterAttributes.None, shape));
+        method.Parameters.Add(new ParameterDefinition("owner", ParameterAttributes.None, owner));
         method.Body.Variables.Add(new VariableDefinition(arrayType));
         method.Body.InitLocals = true;
-        var getShapeType = shape.Methods.Single(m => m.Name == "get_ShapeType");
 
         var il = method.Body.GetILProcessor();
         var fresh = il.Create(OpCodes.Ldarg_0);
         var store = il.Create(OpCodes.Ldarg_0);
+        freshWhen?.Invoke(il, fresh);
         il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Callvirt, getShapeType);
-        il.Emit(OpCodes.Ldc_I4, ChainShapeType);
-        il.Emit(OpCodes.Beq, fresh);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldfld, buffer);
+        il.Emit(OpCodes.Ldfld, field);
         il.Emit(OpCodes.Stloc_0);
         il.Emit(OpCodes.Ldloc_0);
         il.Emit(OpCodes.Brfalse, store);
@@ -135,17 +152,17 @@ static class PhysicsLibraryPatch
         il.Emit(OpCodes.Ldloc_0);
         il.Emit(OpCodes.Ret);
         il.Append(store);
-        il.Emit(OpCodes.Newarr, vector);
+        il.Emit(OpCodes.Newarr, element);
         il.Emit(OpCodes.Stloc_0);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Ldloc_0);
-        il.Emit(OpCodes.Stfld, buffer);
+        il.Emit(OpCodes.Stfld, field);
         il.Emit(OpCodes.Ldloc_0);
         il.Emit(OpCodes.Ret);
         il.Append(fresh);
-        il.Emit(OpCodes.Newarr, vector);
+        il.Emit(OpCodes.Newarr, element);
         il.Emit(OpCodes.Ret);
-        shape.Methods.Add(method);
+        owner.Methods.Add(method);
         return method;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -70,6 +71,17 @@ public abstract class Collider2D : Component
 
     internal abstract Fixture CreateFixture(Body body, Vector3 scale, Vector2 offset);
 
+    /// <summary>
+    /// A new fixture, with the vertex array its shape's distance proxies fill made now rather than at its
+    /// first contact in flight (the physics library as the game runs it keeps one per shape).
+    /// </summary>
+    Fixture NewFixture(Body body, Vector3 scale, Vector2 offset)
+    {
+        var fixture = CreateFixture(body, scale, offset);
+        _ = new DistanceProxy(fixture.Shape, 0);
+        return fixture;
+    }
+
     internal override void OnEnterScene()
     {
         _entered = true;
@@ -88,7 +100,7 @@ public abstract class Collider2D : Component
         _builtScale = scale;
         if (rb?.Body is { } body)
         {
-            _fixture = CreateFixture(body, scale, _offset);
+            _fixture = NewFixture(body, scale, _offset);
             rb.ApplyDensity();
         }
         else
@@ -115,7 +127,7 @@ public abstract class Collider2D : Component
             else
             {
                 _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
-                _fixture = CreateFixture(_ownBody, scale, _offset);
+                _fixture = NewFixture(_ownBody, scale, _offset);
                 _newCategories = _fixture.CollisionCategories;
                 _newCollidesWith = _fixture.CollidesWith;
             }

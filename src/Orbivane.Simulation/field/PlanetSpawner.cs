@@ -94,10 +94,12 @@ public sealed class PlanetSpawner : Behaviour
     }
 
     // The obstacles of the newest group as circles that hold every pose their spin gives them, and the
-    // group's pickups: gathered once per group, reused.
-    readonly List<(Vector2 at, float radius)> obstacleCircles = new();
-    readonly List<GameObject> pickups = new();
-    readonly List<Collider2D> colliders = new();
+    // group's pickups: gathered once per group, reused, and made big enough for any group at the start
+    // so that no group made in flight grows them.
+    const int GroupContentRoom = 64;
+    readonly List<(Vector2 at, float radius)> obstacleCircles = new(GroupContentRoom);
+    readonly List<GameObject> pickups = new(GroupContentRoom);
+    readonly List<Collider2D> colliders = new(GroupContentRoom);
 
     /// <summary>
     /// Every pickup of the newest group starts clear of its obstacles and inside the walls' inner faces:
@@ -242,10 +244,11 @@ public sealed class PlanetSpawner : Behaviour
     // Bad content leaves its part out of the group with one log line; the group itself is always made.
     void MakeList(FieldList name, List<GameObject>? templates)
     {
-        string listName = name == FieldList.None ? nameof(Items) : name.ToString();
+        // Named only for a log line: a list's name is a boxed enum's text, which a group made in flight would allocate.
+        string ListName() => name == FieldList.None ? nameof(Items) : name.ToString();
         if (templates is null || templates.Count == 0)
         {
-            Log.Write($"PlanetSpawner: list {listName} is empty; group {obstacleIndex} is made without it");
+            Log.Write($"PlanetSpawner: list {ListName()} is empty; group {obstacleIndex} is made without it");
             return;
         }
         for (int t = 0; t < templates.Count; t++)
@@ -253,18 +256,18 @@ public sealed class PlanetSpawner : Behaviour
             var template = templates[t];
             if (template is null)
             {
-                Log.Write($"PlanetSpawner: list {listName} has no template at entry {t}; group {obstacleIndex} is made without it");
+                Log.Write($"PlanetSpawner: list {ListName()} has no template at entry {t}; group {obstacleIndex} is made without it");
                 continue;
             }
             var spin = template.GetComponent<ObstacleCircle>();
             if (spin is null)
             {
-                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {listName} has no ObstacleCircle; group {obstacleIndex} is made without it");
+                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {ListName()} has no ObstacleCircle; group {obstacleIndex} is made without it");
                 continue;
             }
             if (FieldBands.IsBadSpawnRate(spin.spawnRate))
             {
-                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {listName} has spawnRate {spin.spawnRate.ToString(CultureInfo.InvariantCulture)}; group {obstacleIndex} is made without it");
+                Log.Write($"PlanetSpawner: template \"{template.Name}\" in {ListName()} has spawnRate {spin.spawnRate.ToString(CultureInfo.InvariantCulture)}; group {obstacleIndex} is made without it");
                 continue;
             }
             MakeObstacle(template, spin.spawnRate);

@@ -272,6 +272,12 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Removed copies of reusing templates and bodies of their colliders kept for the next copies of their
+    /// shapes: they stay from one scene to the next, and grow to the most the scenes have needed at once.
+    /// </summary>
+    public (int Copies, int Bodies) KeptForReuse => (_scene.Pool.FreeCount, Physics.KeptBodies.Count);
+
     /// <summary>Physics steps taken in the last frame.</summary>
     public int PhysicsStepsThisFrame { get; private set; }
 
@@ -279,7 +285,6 @@ public sealed class Engine : IDisposable
     internal void ClearSceneObjects()
     {
         _scene.ClearForLoad();
-        Physics.KeptBodies.Clear();
         Physics.StartOverIfEmpty();
         _fixedAccumulator = 0f;
     }

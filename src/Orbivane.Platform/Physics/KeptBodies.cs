@@ -53,7 +53,8 @@ internal readonly struct BodyShape : IEquatable<BodyShape>
 /// <summary>
 /// Bodies of colliders that went with a removed copy of a reusing template, out of the world with their
 /// fixture, by the shape they were made for. A later collider of the same shape puts one back into the
-/// world the way a new one enters it, instead of making a new one.
+/// world the way a new one enters it, instead of making a new one, in the same scene or a later one (a
+/// kept body holds nothing of its scene, and enters the next scene's world as a new body would).
 /// </summary>
 internal sealed class KeptBodies
 {
@@ -70,12 +71,6 @@ internal sealed class KeptBodies
             foreach (var stack in _kept.Values) n += stack.Count;
             return n;
         }
-    }
-
-    /// <summary>Forgets every kept body (a scene load); the stacks stay for the next scene's.</summary>
-    public void Clear()
-    {
-        foreach (var stack in _kept.Values) stack.Clear();
     }
 
     public void Keep(BodyShape shape, Kept kept)

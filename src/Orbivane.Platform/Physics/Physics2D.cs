@@ -51,18 +51,21 @@ public sealed class Physics2D
 
     internal World World { get; private set; }
 
-    /// <summary>Bodies of removed colliders kept out of the world for later colliders of their shape.</summary>
+    /// <summary>Bodies of removed colliders kept out of the world for later colliders of their shape, in this scene or the next.</summary>
     internal KeptBodies KeptBodies { get; } = new();
 
     /// <summary>
     /// At a scene load, once the old scene is gone: a world with no body left in it starts over, so the
     /// order in which the new scene's shapes meet (which the broad phase takes from the ids of the shapes
     /// before them) is the same whatever scenes came before, and a run plays alike after any number of
-    /// restarts.
+    /// restarts. The contacts the old world kept for reuse go to the new one.
     /// </summary>
     internal void StartOverIfEmpty()
     {
-        if (World.BodyList.Count == 0) World = NewWorld();
+        if (World.BodyList.Count != 0) return;
+        var old = World;
+        World = NewWorld();
+        ContactPoolHandover.Move(old.ContactManager, World.ContactManager);
     }
 
     /// <summary>World gravity in units per second squared; each body scales it.</summary>

@@ -64,6 +64,13 @@ public sealed class ParticleSystem : Component
         (Positions, Velocities, Ages) = (positions, velocities, ages);
     }
 
+    internal override void ForgetScene()
+    {
+        var (positions, velocities, ages) = (Positions, Velocities, Ages);
+        base.ForgetScene();
+        (Positions, Velocities, Ages) = (positions, velocities, ages);
+    }
+
     internal override void OnCopied()
     {
         Positions = Array.Empty<Vector2>();

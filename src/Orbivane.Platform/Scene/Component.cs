@@ -47,6 +47,17 @@ public abstract class Component
         OnCopied();
     }
 
+    /// <summary>
+    /// A kept copy's component at a scene load: every field let go (taken again, it gets them all from its
+    /// new template in <see cref="ResetFrom"/>), still removed. Internals that <see cref="ResetFrom"/>
+    /// keeps for the next use stay.
+    /// </summary>
+    internal virtual void ForgetScene()
+    {
+        ComponentFields.Clear(this);
+        Destroyed = true;
+    }
+
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

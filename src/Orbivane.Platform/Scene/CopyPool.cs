@@ -78,13 +78,17 @@ internal sealed class CopyPool
     public void Release(CopyUnit unit) => _released.Add(unit);
 
     /// <summary>
-    /// Forgets every kept copy (a scene load: the next scene's copies start new). The lists stay for
-    /// the next scene, so keeping its copies allocates nothing once a scene like it has been played.
+    /// A scene load: the kept copies stay for the next scene's templates of their shapes, but let go of
+    /// everything the old scene's parts pointed at (a copy taken again gets every field from its new
+    /// template), so a load keeps nothing of the old scene alive.
     /// </summary>
-    public void Clear()
+    public void ForgetScene()
     {
-        foreach (var free in _free.Values) free.Clear();
         _released.Clear();
+        foreach (var free in _free.Values)
+            foreach (var unit in free)
+                foreach (var obj in unit.Objects)
+                    foreach (var c in obj.ComponentList) c.ForgetScene();
     }
 
     public bool HasReleased => _released.Count > 0;
@@ -164,6 +168,23 @@ internal sealed class CopyPool
 internal static class ComponentFields
 {
     static readonly Dictionary<Type, Action<Component, Component>> CopiersByType = new();
+    static readonly Dictionary<Type, Component> BlanksByType = new();
+
+    /// <summary>Every field but the owner set to its default, as in a component never made by a constructor.</summary>
+    public static void Clear(Component component)
+    {
+        var type = component.GetType();
+        Component? blank;
+        lock (BlanksByType)
+        {
+            if (!BlanksByType.TryGetValue(type, out blank))
+            {
+                blank = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+                BlanksByType[type] = blank;
+            }
+        }
+        Copy(blank, component);
+    }
 
     public static void Copy(Component from, Component to)
     {

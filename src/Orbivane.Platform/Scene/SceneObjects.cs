@@ -309,8 +309,8 @@ internal sealed class SceneObjects
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         Compact();
-        // What a scene kept for reuse goes with it, so a load leaves alive only what the game keeps.
-        Pool.Clear();
+        // The kept copies stay for the next scene's templates of their shapes, holding nothing of this one.
+        Pool.ForgetScene();
     }
 
     /// <summary>Removes every object, those that survive loads too (the engine is going away).</summary>

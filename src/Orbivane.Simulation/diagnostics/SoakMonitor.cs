@@ -17,7 +17,7 @@ public sealed class SoakMonitor
     public const long CheckpointEvery = 100_000;
 
     /// <summary>What one restart left alive.</summary>
-    public readonly record struct Restart(long Frame, int Objects, long HeapBytes);
+    public readonly record struct Restart(long Frame, int Objects, long HeapBytes, int KeptCopies, int KeptBodies);
 
     readonly Engine _engine;
     readonly Game _game;
@@ -101,7 +101,10 @@ public sealed class SoakMonitor
             if (collected) Gen2AtLoads.Add(frame);
             // A restart: the play scene loaded again. The load collected, so this is what stays alive.
             if (_game.Play is not null && _indexBefore == _engine.Scenes.ActiveBuildIndex)
-                Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false) - OwnRecordBytes()));
+                {
+                var kept = _engine.KeptForReuse;
+                Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false) - OwnRecordBytes(), kept.Copies, kept.Bodies));
+            }
         }
         else if (_flyingBefore)
         {
@@ -133,6 +136,6 @@ public sealed class SoakMonitor
     void WriteCheckpoint(long frame)
     {
         var last = Restarts.Count > 0 ? Restarts[^1] : default;
-        _out.WriteLine($"soak: frame {frame}: objects {_engine.ObjectCount} (after the last restart {last.Objects}), heap after the last restart {last.HeapBytes} B, restarts {Restarts.Count}, collections gen0 {Gen0} gen1 {Gen1} gen2 {Gen2} (in flight {Gen2InFlight.Count}, at loads {Gen2AtLoads.Count}, elsewhere {Gen2Elsewhere.Count})");
+        _out.WriteLine($"soak: frame {frame}: objects {_engine.ObjectCount} (after the last restart {last.Objects}), heap after the last restart {last.HeapBytes} B, kept for reuse {last.KeptCopies} copies and {last.KeptBodies} bodies, restarts {Restarts.Count}, collections gen0 {Gen0} gen1 {Gen1} gen2 {Gen2} (in flight {Gen2InFlight.Count}, at loads {Gen2AtLoads.Count}, elsewhere {Gen2Elsewhere.Count})");
     }
 }

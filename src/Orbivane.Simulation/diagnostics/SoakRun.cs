@@ -7,12 +7,12 @@ namespace Orbivane.Diagnostics;
 /// <summary>
 /// A long headless autopilot run (--soak): many runs with their restarts, watched by a
 /// <see cref="SoakMonitor"/>, with a line of figures every 100,000 frames and a summary at the end.
-/// It passes when the objects and the heap after the restarts stay flat, no gen-2 collection
+/// It passes when the objects and the heap after the restarts stay flat (the heap from halfway on), no gen-2 collection
 /// happened with a rocket in flight, and a run ended within the last 100,000 frames.
 /// </summary>
 public static class SoakRun
 {
-    /// <summary>The heap after the late restarts may stand this far above where it stood after the early ones.</summary>
+    /// <summary>The heap after the late restarts may stand this far above where it stood halfway through.</summary>
     public const long HeapTolerance = 64 * 1024;
     /// <summary>Restarts that warm up (first-use caches, the log's kept lines filling) before the heap is expected to stay put.</summary>
     public const int WarmupRestarts = 3;
@@ -70,12 +70,16 @@ public static class SoakRun
                 maxHeap = Math.Max(maxHeap, r.HeapBytes);
             }
             var last = restarts[^1];
-            int early = Math.Min(WarmupRestarts, restarts.Count - 1);
+            // The copies and bodies a scene keeps for reuse stay for the next scene and grow to the most a climb
+            // has needed at once, which the rarer, higher climbs raise late in a soak, while a leak grows with
+            // every run: the late heap is compared with the heap halfway through (after the warm-up).
+            int early = Math.Min(Math.Max(WarmupRestarts, restarts.Count / 2), restarts.Count - 1);
             long earlyHeap = LowestHeap(restarts, early, HeapWindow);
             long lateHeap = LowestHeap(restarts, Math.Max(early, restarts.Count - HeapWindow), HeapWindow);
             objectsFlat = minObjects == maxObjects;
             heapFlat = lateHeap <= earlyHeap + HeapTolerance;
             output.WriteLine($"soak: objects after restarts: first {restarts[0].Objects}, last {last.Objects}, min {minObjects}, max {maxObjects}");
+            output.WriteLine($"soak: kept for reuse after restarts: copies first {restarts[0].KeptCopies}, halfway {restarts[early].KeptCopies}, last {last.KeptCopies}; bodies first {restarts[0].KeptBodies}, halfway {restarts[early].KeptBodies}, last {last.KeptBodies}");
             output.WriteLine($"soak: heap after restarts: first {restarts[0].HeapBytes} B, last {last.HeapBytes} B, min {minHeap} B, max {maxHeap} B; lowest of restarts {early + 1}-{Math.Min(early + HeapWindow, restarts.Count)} {earlyHeap} B, lowest of the last {Math.Min(HeapWindow, restarts.Count - early)} {lateHeap} B");
         }
         else

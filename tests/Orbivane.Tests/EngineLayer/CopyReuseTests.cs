@@ -17,6 +17,8 @@ public sealed class CopyReuseTests
     {
         public int Value = 5;
         public GameObject? Part;
+        /// <summary>An object of the scene outside the template, as game code keeps one (the rocket, a manager).</summary>
+        public GameObject? Outside;
         public int Awakes, Starts, LateTicks;
         public float Drawn;
 
@@ -132,6 +134,61 @@ public sealed class CopyReuseTests
         // The same body goes back into the world only for the same shape.
         if (radius == 0.25f) Assert.Same(body, collider.OwnBody);
         else Assert.NotSame(body, collider.OwnBody);
+    }
+
+    /// <summary>A scene of a marker and two templates of a rock that keep it: one reusing its copies, one not.</summary>
+    sealed class MarkedField
+    {
+        public GameObject Reusing = null!, Fresh = null!;
+
+        public void Build(Engine e)
+        {
+            var marker = e.CreateObject("Marker");
+            Reusing = Template(e, "Rock", reuse: true);
+            Fresh = Template(e, "Rock", reuse: false);
+            Reusing.GetComponent<Spinner>()!.Outside = marker;
+            Fresh.GetComponent<Spinner>()!.Outside = marker;
+        }
+    }
+
+    [Fact]
+    public void A_copy_kept_at_a_scene_load_comes_back_in_the_next_scene_as_a_new_copy_would_be_and_keeps_nothing_of_the_old_scene_alive()
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var field = new MarkedField();
+        engine.Scenes.Register("Field", field.Build);
+        engine.Scenes.LoadNow(0);
+        var (first, body, oldMarker) = PlayFirstScene(f, field);
+
+        engine.Scenes.LoadScene(0);
+        f.Host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(oldMarker.IsAlive, "a copy kept for the next scene still holds the old scene");
+        Assert.Equal((1, 1), engine.KeptForReuse);
+
+        var again = engine.Instantiate(field.Reusing, new Vector3(-3f, 4f, 0f), 10f);
+        var made = engine.Instantiate(field.Fresh, new Vector3(-3f, 4f, 0f), 10f);
+        Assert.Same(first, again);
+        f.Host.Run(3);
+        Assert.Equal(State(made), State(again));
+        Assert.Same(engine.Find("Marker"), again.GetComponent<Spinner>()!.Outside);
+        // Its collider's body was kept with it and went back into the new scene's world.
+        Assert.Same(body, again.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.OwnBody);
+    }
+
+    // A method of its own, so that nothing of the first scene stays alive in a local of the test.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (GameObject First, object Body, WeakReference Marker) PlayFirstScene(EngineFixture f, MarkedField field)
+    {
+        var first = f.Engine.Instantiate(field.Reusing, new Vector3(1f, 2f, 0f), 30f);
+        f.Host.Run(3);
+        first.GetComponent<Spinner>()!.Value = 99;
+        var body = first.Transform.GetChild(0).GameObject.GetComponent<CircleCollider2D>()!.OwnBody;
+        Assert.NotNull(body);
+        return (first, body, new WeakReference(f.Engine.Find("Marker")!));
     }
 
     [Fact]

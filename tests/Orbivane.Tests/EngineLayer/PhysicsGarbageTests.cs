@@ -1,5 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
 using Orbivane.Platform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Orbivane.Tests.Support;
 
 namespace Orbivane.Tests.EngineLayer;
@@ -62,5 +64,40 @@ public sealed class PhysicsGarbageTests
         Assert.True(shuttle.TriggersEntered - enteredBefore >= 2, "the measured frames should enter the trigger again");
         Assert.Equal(0f, mover.Transform.Position.Y, 3);
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// A scene load starts the physics world over; the contacts the old world kept for reuse go to the new
+    /// one, which takes them for its first contacts instead of making new ones.
+    /// </summary>
+    [Fact]
+    public void The_contacts_a_world_kept_go_to_the_world_after_it_and_are_used_there()
+    {
+        var old = new World(AVector2.Zero);
+        var touching = Touch(old);
+        old.Step(1f / 50f);
+        Assert.Equal(1, old.ContactManager.ContactCount);
+        old.Remove(touching);
+        Assert.Equal(0, old.ContactManager.ContactCount);
+
+        var next = new World(AVector2.Zero);
+        Assert.Equal(1, ContactPoolHandover.Move(old.ContactManager, next.ContactManager));
+        Assert.Equal(0, ContactPoolHandover.Move(old.ContactManager, new World(AVector2.Zero).ContactManager));
+
+        Touch(next);
+        next.Step(1f / 50f);
+        Assert.Equal(1, next.ContactManager.ContactCount);
+        // The one kept contact is the one in use: none is left to hand on.
+        Assert.Equal(0, ContactPoolHandover.Move(next.ContactManager, new World(AVector2.Zero).ContactManager));
+    }
+
+    // A static box and a ball resting on it; the ball is returned.
+    static Body Touch(World world)
+    {
+        var floor = world.CreateBody(new AVector2(0f, -0.5f), 0f, BodyType.Static);
+        floor.CreateRectangle(4f, 1f, 1f, AVector2.Zero);
+        var ball = world.CreateBody(new AVector2(0f, 0.45f), 0f, BodyType.Dynamic);
+        ball.CreateCircle(0.5f, 1f);
+        return ball;
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class SoakTests
         Assert.Contains(message, stderr.ToString());
     }
 
-    [GeneratedRegex(@"soak: frame 100000: objects \d+ \(after the last restart \d+\), heap after the last restart \d+ B, restarts (?<restarts>\d+), collections gen0 \d+ gen1 \d+ gen2 \d+ \(in flight (?<inFlight>\d+), at loads \d+, elsewhere \d+\)")]
+    [GeneratedRegex(@"soak: frame 100000: objects \d+ \(after the last restart \d+\), heap after the last restart \d+ B, kept for reuse \d+ copies and \d+ bodies, restarts (?<restarts>\d+), collections gen0 \d+ gen1 \d+ gen2 \d+ \(in flight (?<inFlight>\d+), at loads \d+, elsewhere \d+\)")]
     private static partial Regex Checkpoint();
 
     [GeneratedRegex(@"soak: objects after restarts: first \d+, last \d+, min (?<min>\d+), max (?<max>\d+)")]

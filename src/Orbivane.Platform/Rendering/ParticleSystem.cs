@@ -33,6 +33,9 @@ public sealed class ParticleSystem : Component
     internal Vector2[] Velocities = Array.Empty<Vector2>();
     internal float[] Ages = Array.Empty<float>();
     internal int Alive;
+    // The limit the arrays were last set up for: they may be longer (a kept copy of a system with a higher
+    // limit keeps its arrays), but no more particles than this live at once.
+    int _capacity;
     float _emitTimer;
     float _emitCarry;
     // Emissions offered since Play; with the engine's divisor above 1 only every n-th becomes a particle.
@@ -43,13 +46,9 @@ public sealed class ParticleSystem : Component
 
     internal override void OnEnterScene()
     {
-        // A kept copy that comes back has arrays of its size already.
-        if (Positions.Length != MaxParticles || Velocities.Length != MaxParticles || Ages.Length != MaxParticles)
-        {
-            Positions = new Vector2[MaxParticles];
-            Velocities = new Vector2[MaxParticles];
-            Ages = new float[MaxParticles];
-        }
+        // A kept copy that comes back has arrays long enough already, unless it last stood for a template
+        // with fewer particles.
+        SetUpFor(MaxParticles);
         Alive = 0;
         Engine.Particles.Add(this);
         if (PlayOnAwake) Play();
@@ -76,6 +75,7 @@ public sealed class ParticleSystem : Component
         Positions = Array.Empty<Vector2>();
         Velocities = Array.Empty<Vector2>();
         Ages = Array.Empty<float>();
+        _capacity = 0;
         Alive = 0;
         IsPlaying = false;
     }
@@ -84,11 +84,9 @@ public sealed class ParticleSystem : Component
     {
         // A system set up after it entered the scene (its limit raised or lowered) gets arrays of that size
         // here, once, instead of keeping the default ones.
-        if (Positions.Length != MaxParticles && MaxParticles >= 0)
+        if (_capacity != MaxParticles && MaxParticles >= 0)
         {
-            Positions = new Vector2[MaxParticles];
-            Velocities = new Vector2[MaxParticles];
-            Ages = new float[MaxParticles];
+            SetUpFor(MaxParticles);
             Alive = 0;
         }
         IsPlaying = true;
@@ -99,6 +97,18 @@ public sealed class ParticleSystem : Component
     }
 
     public void Stop() => IsPlaying = false;
+
+    void SetUpFor(int limit)
+    {
+        limit = Math.Max(0, limit);
+        if (Positions.Length < limit || Velocities.Length < limit || Ages.Length < limit)
+        {
+            Positions = new Vector2[limit];
+            Velocities = new Vector2[limit];
+            Ages = new float[limit];
+        }
+        _capacity = limit;
+    }
 
     internal void Simulate(float dt)
     {
@@ -135,7 +145,7 @@ public sealed class ParticleSystem : Component
     {
         // The first of every n is kept, so a burst always shows at least one particle.
         if (_offered++ % Engine.ParticleDivisor != 0) return;
-        if (Alive >= Positions.Length) return;
+        if (Alive >= _capacity) return;
         var t = Transform;
         var pos = t.Position;
         float angle = (t.Rotation + Direction + Engine.EffectsRandom.Range(-Spread, Spread)) * MathF.PI / 180f;

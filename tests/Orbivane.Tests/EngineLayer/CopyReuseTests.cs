@@ -191,6 +191,56 @@ public sealed class CopyReuseTests
         return (first, body, new WeakReference(f.Engine.Find("Marker")!));
     }
 
+    // A pop: a burst of particles that plays as it is copied, as the pickups' are.
+    static GameObject Pop(Engine engine, string name, int burst)
+    {
+        var template = engine.CreateTemplate(name);
+        template.ReuseCopies = true;
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.Burst = burst;
+        ps.MaxParticles = burst;
+        ps.Lifetime = 5f;
+        ps.PlayOnAwake = true;
+        return template;
+    }
+
+    /// <summary>
+    /// Two pops of one shape take turns with one kept copy: it keeps the longer arrays of the bigger one
+    /// (making them anew at every turn left garbage at every pickup) and still holds only as many
+    /// particles as the pop it stands for.
+    /// </summary>
+    [Fact]
+    public void A_kept_pop_that_stood_for_a_bigger_one_makes_nothing_new_and_shows_only_its_own_burst()
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var big = Pop(engine, "Big", burst: 20);
+        var small = Pop(engine, "Small", burst: 6);
+
+        // How many particles the pop shows in its first frame.
+        int Turn(GameObject template)
+        {
+            var pop = engine.Instantiate(template, Vector3.Zero, 0f);
+            f.Host.Step();
+            int shown = pop.GetComponent<ParticleSystem>()!.ParticleCount;
+            engine.Destroy(pop);
+            f.Host.Step();
+            return shown;
+        }
+
+        var shown = new int[6];
+        shown[0] = Turn(big);
+        shown[1] = Turn(small);
+        shown[2] = Turn(big);
+        shown[3] = Turn(small);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shown[4] = Turn(big);
+        shown[5] = Turn(small);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new[] { 20, 6, 20, 6, 20, 6 }, shown);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_copy_that_lost_a_part_or_gained_a_component_before_it_went_is_not_used_again()
     {

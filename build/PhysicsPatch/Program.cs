@@ -83,6 +83,8 @@ static class PhysicsLibraryPatch
         var solveToi = Method(world, m => m.Name == "SolveTOI", "World.SolveTOI");
         var pair = AddReusedArray(module, world, body, "_impactBodies", "ImpactBodies", freshWhen: null);
         ReplaceArrays(solveToi, body, expected: 1, owner: OpCodes.Ldarg_0, pair);
+        // Made with the world, not at its first impact: a world starts over at every scene load.
+        MakeInConstructors(world, world.Fields.Single(f => f.Name == "_impactBodies"), body, length: 2);
 
         // Written beside the target and moved over it, so a build that reads it never sees half a file.
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
@@ -97,6 +99,26 @@ static class PhysicsLibraryPatch
 
     static MethodDefinition Method(TypeDefinition type, Func<MethodDefinition, bool> match, string what) =>
         type.Methods.SingleOrDefault(match) ?? throw new PatchRefusedException($"no {what}");
+
+    // Every constructor of the type that calls the base one (not another of its own) makes the array first.
+    static void MakeInConstructors(TypeDefinition owner, FieldDefinition field, TypeDefinition element, int length)
+    {
+        var made = 0;
+        foreach (var ctor in owner.Methods.Where(m => m.IsConstructor && !m.IsStatic))
+        {
+            var callsOwn = ctor.Body.Instructions.Any(i => i.OpCode == OpCodes.Call && i.Operand is MethodReference m
+                && m.Name == ".ctor" && m.DeclaringType.FullName == owner.FullName);
+            if (callsOwn) continue;
+            var il = ctor.Body.GetILProcessor();
+            var first = ctor.Body.Instructions[0];
+            il.InsertBefore(first, il.Create(OpCodes.Ldarg_0));
+            il.InsertBefore(first, il.Create(OpCodes.Ldc_I4, length));
+            il.InsertBefore(first, il.Create(OpCodes.Newarr, element));
+            il.InsertBefore(first, il.Create(OpCodes.Stfld, field));
+            made++;
+        }
+        if (made == 0) throw new PatchRefusedException($"{owner.Name} has no constructor of its own to make {field.Name} in");
+    }
 
     // Each `newarr T` of the method (the length on the stack) becomes `<owner>; call reuse(length, owner)`.
     static void ReplaceArrays(MethodDefinition method, TypeDefinition element, int expected, OpCode owner, MethodDefinition reuse)

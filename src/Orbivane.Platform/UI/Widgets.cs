@@ -91,7 +91,8 @@ public sealed class Image : Component
 /// <summary>A clickable control. Clicks reach the listeners only while it is interactable and active.</summary>
 public sealed class Button : Component
 {
-    readonly List<Action> _listeners = new();
+    // Room for a listener or two from the start: one added later (once an ad has loaded, say) makes nothing then.
+    readonly List<Action> _listeners = new(2);
 
     public bool Interactable = true;
     /// <summary>What a press does while the button is not interactable (saying why, as a rule); null: nothing.</summary>

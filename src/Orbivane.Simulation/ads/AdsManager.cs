@@ -30,6 +30,8 @@ public sealed class AdsManager : Behaviour, IAdLoadListener, IAdShowListener
     // ShowAd is put on the button once, however often a load succeeds.
     bool showAdListening;
     Action? showAd;
+    // Made with the scene: the answer to a load comes while the rocket flies, and should make nothing then.
+    string _loadedLine = "";
 
     public string AdUnitId => _adUnitId;
     /// <summary>The per-platform placement settings; every load and show uses <see cref="AdUnitId"/>.</summary>
@@ -39,7 +41,12 @@ public sealed class AdsManager : Behaviour, IAdLoadListener, IAdShowListener
     /// <summary>The scene's show button.</summary>
     public void SetShowButton(Button showButton) => _showAdButton = showButton;
 
-    protected override void Awake() => _showAdButton.Interactable = false;
+    protected override void Awake()
+    {
+        _showAdButton.Interactable = false;
+        showAd = ShowAd;
+        _loadedLine = "Ad Loaded te: " + _adUnitId;
+    }
 
     public void LoadAd()
     {
@@ -55,8 +62,9 @@ public sealed class AdsManager : Behaviour, IAdLoadListener, IAdShowListener
 
     public void OnAdLoaded(string placementId)
     {
-        Log.Write("Ad Loaded te: " + placementId);
-        if (!string.Equals(placementId, _adUnitId, StringComparison.Ordinal)) return;
+        bool ours = string.Equals(placementId, _adUnitId, StringComparison.Ordinal);
+        Log.Write(ours && _loadedLine.Length > 0 ? _loadedLine : "Ad Loaded te: " + placementId);
+        if (!ours) return;
         if (!showAdListening)
         {
             showAd ??= ShowAd;

@@ -47,9 +47,10 @@ public sealed class ReplayButtonWindowTests
                 WaitFor(LastRunReplay.StartLine, 30);
                 own.Xdo("mouseup", "1");
                 var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(60) && windowsDuringReplay < 2)
+                // Until both are seen: the replay's window may be mapped a moment before it has its title.
+                while (clock.Elapsed < TimeSpan.FromSeconds(60) && (windowsDuringReplay < 2 || replayWindows < 1))
                 {
-                    windowsDuringReplay = Windows().Length;
+                    windowsDuringReplay = Math.Max(windowsDuringReplay, Windows().Length);
                     replayWindows = Math.Max(replayWindows, Replays().Length);
                     Thread.Sleep(100);
                 }

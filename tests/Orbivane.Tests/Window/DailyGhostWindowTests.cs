@@ -64,6 +64,10 @@ public sealed partial class DailyGhostWindowTests(ITestOutputHelper output)
                         try
                         {
                             game.WaitForOutput("Verified report: a score of ", TimeSpan.FromSeconds(20), before);
+                            // Presses sent during the fall can reach the game only after it (on a loaded machine):
+                            // one takes the panel's Play again and the rest launch an ordinary run of her own store,
+                            // whose report goes to the all-time board. Only an entry on the day's board counts.
+                            server.WaitForEntry(board, "alice", TimeSpan.FromSeconds(5), day);
                             break;
                         }
                         catch (TimeoutException) { }
@@ -74,7 +78,7 @@ public sealed partial class DailyGhostWindowTests(ITestOutputHelper output)
                         if (screen.Now.Has("RestartButton")) x.Click(window, screen.Now, "RestartButton");
                     });
                 }
-                var verdict = Accepted().Match(game.Output);
+                var verdict = Accepted().Matches(game.Output).LastOrDefault() ?? Match.Empty;
                 Assert.True(verdict.Success, $"alice's run was not accepted:\n{game.Output}");
                 score = long.Parse(verdict.Groups[1].Value, CultureInfo.InvariantCulture);
                 Assert.Equal(score, server.WaitForEntry(board, "alice", StepLimit, day));

@@ -63,6 +63,7 @@ public sealed class Physics2D
     internal void StartOverIfEmpty()
     {
         if (World.BodyList.Count != 0) return;
+        if (WorldStartOver.Apply(World)) return;
         var old = World;
         World = NewWorld();
         ContactPoolHandover.Move(old.ContactManager, World.ContactManager);

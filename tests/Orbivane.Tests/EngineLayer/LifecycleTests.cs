@@ -192,11 +192,12 @@ public sealed class LifecycleTests
         int bodies = world.BodyList.Count;
         game.Engine.Scenes.LoadScene(Scenes.BuildOrder.Play);
         game.Step();
-        // The new scene's shapes are those of a first load, in a world of their own.
-        Assert.NotSame(world, game.Engine.Physics.World);
+        // The new scene's shapes are those of a first load, numbered by the broad phase as in a new world
+        // (the world starts over in place, keeping only the room its lists grew to).
         using var fresh = new TestGame(seed: 3);
         fresh.Step();
         Assert.Equal(fresh.Engine.Physics.World.BodyList.Count, game.Engine.Physics.World.BodyList.Count);
+        Assert.Equal(ProxyIds(fresh.Engine.Physics.World), ProxyIds(game.Engine.Physics.World));
         Assert.True(bodies > 0);
 
         // A body on an object kept across loads stays in its world.
@@ -209,6 +210,9 @@ public sealed class LifecycleTests
         game.Step();
         Assert.Same(before, game.Engine.Physics.World);
     }
+
+    static int[] ProxyIds(nkast.Aether.Physics2D.Dynamics.World world) =>
+        world.BodyList.SelectMany(b => b.FixtureList).SelectMany(f => f.Proxies.Take(f.ProxyCount)).Select(p => p.ProxyId).ToArray();
 
     sealed class Ticker : Behaviour
     {

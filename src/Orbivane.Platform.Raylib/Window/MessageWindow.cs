@@ -12,14 +12,23 @@ public static class MessageWindow
 {
     public const int Width = 560, Height = 160;
 
-    /// <summary>Shows <paramref name="text"/> (wrapped to the window) for <paramref name="duration"/>; nothing without a display.</summary>
+    /// <summary>
+    /// Shows <paramref name="text"/> (wrapped to the window) for <paramref name="duration"/>, then closes the
+    /// window; nothing without a display. A window the process has open already (a start that failed after
+    /// its window opened) becomes the message's: a second window after a closed one could crash the
+    /// process, its graphics functions still pointing into the driver the first one loaded.
+    /// </summary>
     public static void Show(string title, string text, TimeSpan duration)
     {
-        if (DisplayCheck.Problem() is not null) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, title);
-        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowReady()) TakeOver(title);
+        else
+        {
+            if (DisplayCheck.Problem() is not null) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+            Raylib.InitWindow(Width, Height, title);
+            if (!Raylib.IsWindowReady()) return;
+        }
         try
         {
             Raylib.SetTargetFPS(30);
@@ -37,6 +46,21 @@ public static class MessageWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Closes the process's window, if one is open (a start that failed with nothing to show).</summary>
+    public static void CloseIfOpen()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    // The open window made the message's: out of fullscreen, its title and size, no size limit left from the game's.
+    static void TakeOver(string title)
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetWindowTitle(title);
+        Raylib.SetWindowSize(Width, Height);
     }
 
     static List<string> Wrap(string text, int size, int width)

@@ -68,7 +68,10 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     /// <summary>
     /// Opens the window at once and only then waits for the engine, which the caller builds meanwhile on
     /// another thread (the store, the sounds and the scene need no window): the start-up's work and the
-    /// window's opening overlap. A failed build closes the window again and is thrown here.
+    /// window's opening overlap. A failed build is thrown here with the window still open: the caller says
+    /// why in it (<see cref="MessageWindow.Show"/>) or closes it (<see cref="MessageWindow.CloseIfOpen"/>).
+    /// A process never opens a second window after closing one: the graphics library's functions it found
+    /// for the first stay in place, and point into a driver that may since have been unloaded.
     /// </summary>
     public RaylibHost(Task<Engine> building, Screen screen, WindowOptions options, WindowWarmup? warmup = null)
     {
@@ -104,7 +107,6 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         catch
         {
             Raylib.UnloadRenderTexture(_canvas);
-            Raylib.CloseWindow();
             throw;
         }
         _engine = engine;

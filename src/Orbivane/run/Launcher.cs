@@ -66,12 +66,20 @@ public static class Launcher
         }
         catch (LaunchRefused e)
         {
-            // The window closed again before the refusal is said (and, for a store in use, shown).
-            return LaunchedGame.Refuse(e.Opening, stderr, showRefusal);
+            // The refusal is said (and, for a store in use, shown in the window that opened), then the window closes.
+            try
+            {
+                return LaunchedGame.Refuse(e.Opening, stderr, showRefusal);
+            }
+            finally
+            {
+                MessageWindow.CloseIfOpen();
+            }
         }
         catch
         {
-            // The window failed to open: what the worker made is closed before the error goes on.
+            // The window failed to open, or the build failed: what the worker made and the window are closed before the error goes on.
+            MessageWindow.CloseIfOpen();
             building.GetAwaiter().GetResult().Launched?.Dispose();
             throw;
         }

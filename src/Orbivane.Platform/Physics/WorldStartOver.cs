@@ -26,7 +26,6 @@ internal static class WorldStartOver
         public required FieldInfo InvDt0, StepComplete, NewFixture, Stack, TestPointFixture;
         public required FieldInfo IslandContacts, IslandJoints;
         public FieldInfo? ImpactBodies;
-        public required Type NodeType;
     }
 
     // Looked up once for the process: the library's layout does not change while it runs.
@@ -101,7 +100,6 @@ internal static class WorldStartOver
                 Nodes = Get(tree, "_nodes"),
                 QueryStack = Get(tree, "_queryStack"),
                 RaycastStack = Get(tree, "_raycastStack"),
-                NodeType = nodeType,
                 NodeParent = Get(nodeType, "Parent"),
                 NodeHeight = Get(nodeType, "Height"),
                 NodeUserData = Get(nodeType, "UserData"),

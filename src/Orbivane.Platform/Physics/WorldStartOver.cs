@@ -21,7 +21,7 @@ internal static class WorldStartOver
     sealed class Fields
     {
         public required FieldInfo Tree, MoveCount, PairCount, ProxyCount;
-        public required FieldInfo Root, NodeCount, NodeCapacity, FreeList, Nodes, QueryStack, RaycastStack;
+        public required FieldInfo Root, NodeCount, FreeList, Nodes, QueryStack, RaycastStack;
         public required FieldInfo NodeParent, NodeHeight, NodeUserData, NodeChild1, NodeChild2;
         public required FieldInfo InvDt0, StepComplete, NewFixture, Stack, TestPointFixture;
         public required FieldInfo IslandContacts, IslandJoints;
@@ -57,7 +57,6 @@ internal static class WorldStartOver
             f.NodeUserData.SetValue(node, emptyUserData);
             nodes.SetValue(node, i);
         }
-        f.NodeCapacity.SetValue(tree, capacity);
         f.Root.SetValue(tree, -1);
         f.FreeList.SetValue(tree, 0);
         (f.QueryStack.GetValue(tree) as Stack<int>)?.Clear();
@@ -95,7 +94,6 @@ internal static class WorldStartOver
                 ProxyCount = Get(broadPhase, "_proxyCount"),
                 Root = Get(tree, "_root"),
                 NodeCount = Get(tree, "_nodeCount"),
-                NodeCapacity = Get(tree, "_nodeCapacity"),
                 FreeList = Get(tree, "_freeList"),
                 Nodes = Get(tree, "_nodes"),
                 QueryStack = Get(tree, "_queryStack"),

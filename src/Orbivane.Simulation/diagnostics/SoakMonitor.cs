@@ -101,7 +101,7 @@ public sealed class SoakMonitor
             if (collected) Gen2AtLoads.Add(frame);
             // A restart: the play scene loaded again. The load collected, so this is what stays alive.
             if (_game.Play is not null && _indexBefore == _engine.Scenes.ActiveBuildIndex)
-                {
+            {
                 var kept = _engine.KeptForReuse;
                 Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false) - OwnRecordBytes(), kept.Copies, kept.Bodies));
             }

@@ -8,8 +8,8 @@ namespace Orbivane.Diagnostics;
 /// heap right after every restart (the load collects, so the figure is what the game keeps alive), the
 /// collections of each generation, and for every gen-2 collection whether it fell in a frame with a
 /// rocket in flight, in a scene load, or elsewhere (start and game-over screens). It also sums the
-/// managed bytes the game's frames allocate in flight and at loads. Allocates nothing per frame except
-/// a note for each gen-2 collection and each load.
+/// managed bytes the game's frames allocate in flight, in the frames that end a run, and at loads.
+/// Allocates nothing per frame except a note for each gen-2 collection and each load.
 /// </summary>
 public sealed class SoakMonitor
 {
@@ -62,11 +62,20 @@ public sealed class SoakMonitor
     public long? LastGameOverFrame { get; private set; }
     Core.PlayManager? _gameOverSeen;
 
+    /// <summary>Frames that began and ended with the rocket in flight.</summary>
     public long FlightFrames { get; private set; }
     public long FlightAllocatedBytes { get; private set; }
     public long FlightFramesAllocating { get; private set; }
     public long LargestFlightFrameBytes { get; private set; }
     public long LargestFlightFrame { get; private set; }
+    /// <summary>
+    /// Frames that began in flight and ended the run: the game over stores the run, reports it and saves
+    /// it to the cloud, and with an answering service at no latency the answers come in the same frame.
+    /// </summary>
+    public long GameOverFrames { get; private set; }
+    public long GameOverAllocatedBytes { get; private set; }
+    public long GameOverFramesAllocating { get; private set; }
+    public long LargestGameOverFrameBytes { get; private set; }
     public int Loads { get; private set; }
     public long LoadAllocatedBytes { get; private set; }
     public long OtherAllocatedBytes { get; private set; }
@@ -75,8 +84,11 @@ public sealed class SoakMonitor
     public int Gen1 => GC.CollectionCount(1) - _gen1AtStart;
     public int Gen2 => GC.CollectionCount(2) - _gen2AtStart;
 
-    /// <summary>A rocket is in flight: the play scene is loaded, its run has not ended and the rocket is there.</summary>
-    bool Flying => _game.Play is { } play && !play.Manager.IsGameOver && play.Rocket.ActiveSelf;
+    /// <summary>
+    /// A rocket is in flight as the game's pause keys see it: from the first tap (before it the rocket
+    /// stands on the start screen) until the game over, with the rocket there.
+    /// </summary>
+    bool Flying => _game.Play is { } play && !play.Player.isWaiting && !play.Manager.IsGameOver && play.Rocket.ActiveSelf;
 
     /// <summary>Call right before the engine runs the frame (after the player's input is queued).</summary>
     public void BeforeFrame()
@@ -105,6 +117,15 @@ public sealed class SoakMonitor
                 var kept = _engine.KeptForReuse;
                 Restarts.Add(new Restart(frame, _engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false) - OwnRecordBytes(), kept.Copies, kept.Bodies));
             }
+        }
+        else if (_flyingBefore && !Flying)
+        {
+            GameOverFrames++;
+            GameOverAllocatedBytes += allocated;
+            if (allocated > 0) GameOverFramesAllocating++;
+            LargestGameOverFrameBytes = Math.Max(LargestGameOverFrameBytes, allocated);
+            // The frame a run ends in is still flown: a gen-2 collection in it counts as one in flight.
+            if (collected) Gen2InFlight.Add(frame);
         }
         else if (_flyingBefore)
         {

@@ -93,6 +93,7 @@ public static class SoakRun
         output.WriteLine($"soak: gen-2 elsewhere at frames: {Frames(m.Gen2Elsewhere)}");
         output.WriteLine($"soak: allocated in flight: {m.FlightAllocatedBytes} B over {m.FlightFrames} frames ({m.FlightFramesAllocating} frames allocating, largest {m.LargestFlightFrameBytes} B at frame {m.LargestFlightFrame})");
         output.WriteLine($"soak: flight frames that allocated: {m.FlightFramesAllocating} (largest {m.LargestFlightFrameBytes} bytes)");
+        output.WriteLine($"soak: allocated in the frames that ended a run: {m.GameOverAllocatedBytes} B over {m.GameOverFrames} frames ({m.GameOverFramesAllocating} frames allocating, largest {m.LargestGameOverFrameBytes} B)");
         output.WriteLine($"soak: allocated at loads: {m.LoadAllocatedBytes} B over {m.Loads} loads; elsewhere {m.OtherAllocatedBytes} B");
 
         long window = Math.Min(frames, GameOverWithin);

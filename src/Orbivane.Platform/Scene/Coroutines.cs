@@ -26,10 +26,22 @@ public sealed class Coroutine
     }
 
     internal Behaviour Owner { get; }
-    internal IEnumerator Routine { get; }
+    internal IEnumerator Routine { get; private set; }
     internal double ResumeAtGame;
     internal double ResumeAtReal;
     public bool IsRunning { get; internal set; } = true;
+    /// <summary>In the scheduler's list: set when added, cleared when the list lets it go.</summary>
+    internal bool Listed;
+
+    /// <summary>This ended handle, for a new routine of the same owner, as a new handle would be.</summary>
+    internal Coroutine Renew(IEnumerator routine)
+    {
+        Routine = routine;
+        ResumeAtGame = 0;
+        ResumeAtReal = 0;
+        IsRunning = true;
+        return this;
+    }
 }
 
 /// <summary>
@@ -46,9 +58,15 @@ public sealed class CoroutineScheduler
 
     public int Count => _running.Count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    /// <param name="reuse">
+    /// A handle of the same owner to take again instead of making one, when it has ended and the list has
+    /// let it go (before that it would still sit at its old place in the order); otherwise a new one is made.
+    /// </param>
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var coroutine = new Coroutine(owner, routine);
+        var coroutine = reuse is { IsRunning: false, Listed: false } && reuse.Owner == owner
+            ? reuse.Renew(routine)
+            : new Coroutine(owner, routine);
         if (!owner.GameObject.ActiveInHierarchy)
         {
             // Like a switched-off object's own sequences: it never runs.
@@ -56,6 +74,7 @@ public sealed class CoroutineScheduler
             return coroutine;
         }
         _running.Add(coroutine);
+        coroutine.Listed = true;
         Advance(coroutine);
         return coroutine;
     }
@@ -93,12 +112,21 @@ public sealed class CoroutineScheduler
         }
         if (_needsCompaction)
         {
-            _running.RemoveAll(static c => !c.IsRunning);
+            _running.RemoveAll(static c =>
+            {
+                if (c.IsRunning) return false;
+                c.Listed = false;
+                return true;
+            });
             _needsCompaction = false;
         }
     }
 
-    internal void Clear() => _running.Clear();
+    internal void Clear()
+    {
+        foreach (var c in _running) c.Listed = false;
+        _running.Clear();
+    }
 
     void Advance(Coroutine c)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Orbivane.Platform;
 
 namespace Orbivane.Core;
@@ -44,70 +43,101 @@ public sealed partial class Player : IContactFilter
         if (protection > 0) protection -= 1;
     }
 
-    /// <summary>Half a second of straight-up push; protected until 1.5 s.</summary>
-    IEnumerator PowerJump()
+    // Each power-up's sequence is made once with the scene and started again at every pickup, so a
+    // pickup in flight makes no garbage (several of one kind may run at once: each start has its own place).
+    RepeatableSequence? powerJump, shield, synthBooster;
+
+    void StartPowerJump() => (powerJump ??= new RepeatableSequence(this, PowerJumpStep)).Start();
+    void StartShield() => (shield ??= new RepeatableSequence(this, ShieldStep)).Start();
+    void StartSynthBooster() => (synthBooster ??= new RepeatableSequence(this, SynthBoosterStep)).Start();
+
+    /// <summary>Makes the power-ups' sequences with the scene rather than at the first pickup in flight.</summary>
+    void MakePowerUpSequences()
     {
-        if (!GameObject.ActiveInHierarchy) yield break;
-        angle = 0f;
-        isJumping = true;
-        Protect();
-        Manager().PlayItemClip();
-        AcceleratePlayer(0f, specialJumpPower);
-        powerJumpParticle.Play();
-        boostObj.SetActive(true);
-        yield return HalfSecond;
+        powerJump ??= new RepeatableSequence(this, PowerJumpStep);
+        shield ??= new RepeatableSequence(this, ShieldStep);
+        synthBooster ??= new RepeatableSequence(this, SynthBoosterStep);
+    }
 
-        isJumping = false;
-        yield return OneSecond;
-
-        Unprotect();
-        boostObj.SetActive(false);
-        shieldFadeOutObj.SetActive(true);
-        yield return HalfSecond;
-
-        shieldFadeOutObj.SetActive(false);
+    /// <summary>Half a second of straight-up push; protected until 1.5 s.</summary>
+    object? PowerJumpStep(int step)
+    {
+        switch (step)
+        {
+            case 0:
+                if (!GameObject.ActiveInHierarchy) return RepeatableSequence.Done;
+                angle = 0f;
+                isJumping = true;
+                Protect();
+                Manager().PlayItemClip();
+                AcceleratePlayer(0f, specialJumpPower);
+                powerJumpParticle.Play();
+                boostObj.SetActive(true);
+                return HalfSecond;
+            case 1:
+                isJumping = false;
+                return OneSecond;
+            case 2:
+                Unprotect();
+                boostObj.SetActive(false);
+                shieldFadeOutObj.SetActive(true);
+                return HalfSecond;
+            default:
+                shieldFadeOutObj.SetActive(false);
+                return RepeatableSequence.Done;
+        }
     }
 
     /// <summary>Five seconds of protection with the shield shown, then its fade-out.</summary>
-    IEnumerator Shield()
+    object? ShieldStep(int step)
     {
-        if (!GameObject.ActiveInHierarchy) yield break;
-        Protect();
-        shieldObj.SetActive(true);
-        yield return FourSeconds;
-
-        isJumping = false;
-        yield return OneSecond;
-
-        Unprotect();
-        shieldObj.SetActive(false);
-        shieldFadeOutObj.SetActive(true);
-        yield return HalfSecond;
-
-        shieldFadeOutObj.SetActive(false);
+        switch (step)
+        {
+            case 0:
+                if (!GameObject.ActiveInHierarchy) return RepeatableSequence.Done;
+                Protect();
+                shieldObj.SetActive(true);
+                return FourSeconds;
+            case 1:
+                isJumping = false;
+                return OneSecond;
+            case 2:
+                Unprotect();
+                shieldObj.SetActive(false);
+                shieldFadeOutObj.SetActive(true);
+                return HalfSecond;
+            default:
+                shieldFadeOutObj.SetActive(false);
+                return RepeatableSequence.Done;
+        }
     }
 
     /// <summary>Five seconds held upright with taps launching straight up; protected until 5.5 s.</summary>
-    IEnumerator SynthBooster()
+    object? SynthBoosterStep(int step)
     {
-        if (!GameObject.ActiveInHierarchy) yield break;
-        synthBoostPanel.SetActive(true);
-        isSynthed = true;
-        Transform.Rotation = 0f;
-        Protect();
-        synthBoostObj.SetActive(true);
-        yield return FourSeconds;
-
-        isJumping = false;
-        yield return OneSecond;
-
-        isSynthed = false;
-        synthBoostObj.SetActive(false);
-        synthBoostPanel.SetActive(false);
-        shieldFadeOutObj.SetActive(true);
-        yield return HalfSecond;
-
-        shieldFadeOutObj.SetActive(false);
-        Unprotect();
+        switch (step)
+        {
+            case 0:
+                if (!GameObject.ActiveInHierarchy) return RepeatableSequence.Done;
+                synthBoostPanel.SetActive(true);
+                isSynthed = true;
+                Transform.Rotation = 0f;
+                Protect();
+                synthBoostObj.SetActive(true);
+                return FourSeconds;
+            case 1:
+                isJumping = false;
+                return OneSecond;
+            case 2:
+                isSynthed = false;
+                synthBoostObj.SetActive(false);
+                synthBoostPanel.SetActive(false);
+                shieldFadeOutObj.SetActive(true);
+                return HalfSecond;
+            default:
+                shieldFadeOutObj.SetActive(false);
+                Unprotect();
+                return RepeatableSequence.Done;
+        }
     }
 }

@@ -70,6 +70,7 @@ public sealed partial class Player : Behaviour
         finalTokens = StoredRecord.Tokens.Get(Prefs, finalTokens);
         levelSystem = GetComponent<LevelSystem>() ?? throw new InvalidOperationException("the rocket needs its experience component");
         liveTokenCounter.SetNumber(finalTokens);
+        MakePowerUpSequences();
     }
 
     protected override void Update()
@@ -171,7 +172,7 @@ public sealed partial class Player : Behaviour
         switch (touched.Tag)
         {
             case "shield":
-                StartCoroutine(Shield());
+                StartShield();
                 Manager().PlayShieldClip();
                 SpawnItemEffect();
                 levelSystem.powerUp();
@@ -187,7 +188,7 @@ public sealed partial class Player : Behaviour
                 RemovePickup(touched);
                 break;
             case "SynthBooster":
-                StartCoroutine(SynthBooster());
+                StartSynthBooster();
                 Manager().playSynthClip();
                 levelSystem.powerUp();
                 RemovePickup(touched);
@@ -204,7 +205,7 @@ public sealed partial class Player : Behaviour
                 GameOver();
                 break;
             case "Item":
-                StartCoroutine(PowerJump());
+                StartPowerJump();
                 SpawnItemEffect();
                 levelSystem.powerUp();
                 RemovePickup(touched);

@@ -284,7 +284,10 @@ public sealed class Engine : IDisposable
     /// <summary>Removes every object not marked to survive loads (a scene load).</summary>
     internal void ClearSceneObjects()
     {
+        // What the old scene's own objects let go of in the physics world is kept for the new scene's first step.
+        Physics.SceneBodies.BeginUnload();
         _scene.ClearForLoad();
+        Physics.SceneBodies.EndUnload();
         Physics.StartOverIfEmpty();
         _fixedAccumulator = 0f;
     }

@@ -64,6 +64,8 @@ public abstract class Collider2D : Component
     public IContactFilter? ContactFilter { get; set; }
 
     internal Fixture? Fixture => _fixture;
+    /// <summary>What the fixture was last made from.</summary>
+    internal BodyShape BuiltShape => ShapeAt(_builtScale, _offset);
     internal Body? OwnBody => _ownBody;
 
     /// <summary>The effective collider is on and its object active.</summary>
@@ -77,7 +79,9 @@ public abstract class Collider2D : Component
     /// </summary>
     Fixture NewFixture(Body body, Vector3 scale, Vector2 offset)
     {
-        var fixture = CreateFixture(body, scale, offset);
+        // One the last scene left, as a new one of this shape, when there is one.
+        if (Engine.Physics.SceneBodies.TryTakeFixture(ShapeAt(scale, offset), out var fixture)) body.Add(fixture);
+        else fixture = CreateFixture(body, scale, offset);
         _ = new DistanceProxy(fixture.Shape, 0);
         return fixture;
     }
@@ -126,7 +130,7 @@ public abstract class Collider2D : Component
             }
             else
             {
-                _ownBody = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
+                _ownBody = Engine.Physics.NewBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
                 _fixture = NewFixture(_ownBody, scale, _offset);
                 _newCategories = _fixture.CollisionCategories;
                 _newCollidesWith = _fixture.CollidesWith;
@@ -207,6 +211,7 @@ public abstract class Collider2D : Component
                 _ownBody.Tag = null;
                 Engine.Physics.KeptBodies.Keep(_bodyShape, new KeptBodies.Kept(_ownBody, _fixture, _newCategories, _newCollidesWith));
             }
+            else Engine.Physics.LetGo(_ownBody);
             _ownBody = null;
             _fixture = null;
         }
@@ -214,7 +219,11 @@ public abstract class Collider2D : Component
         {
             var body = _fixture.Body;
             // A body already taken out of the world took its fixtures with it.
-            if (body?.World is not null) body.Remove(_fixture);
+            if (body?.World is not null)
+            {
+                body.Remove(_fixture);
+                if (Engine.Physics.SceneBodies.Unloading) Engine.Physics.SceneBodies.Keep(_fixture, BuiltShape);
+            }
             _fixture = null;
         }
     }

@@ -54,6 +54,28 @@ public sealed class Physics2D
     /// <summary>Bodies of removed colliders kept out of the world for later colliders of their shape, in this scene or the next.</summary>
     internal KeptBodies KeptBodies { get; } = new();
 
+    /// <summary>Bodies and fixtures of the scene last unloaded, for the next scene's objects.</summary>
+    internal SceneBodies SceneBodies { get; } = new();
+
+    static readonly Func<Fixture, BodyShape?> ShapeOfFixture = static f => f.Tag is Collider2D c ? c.BuiltShape : null;
+
+    /// <summary>A body entering the world as <see cref="World.CreateBody"/> makes one: one the last scene left if there is one.</summary>
+    internal Body NewBody(AVector2 position, float rotation, BodyType type)
+    {
+        if (!SceneBodies.TryTakeBody(out var body)) return World.CreateBody(position, rotation, type);
+        body.Position = position;
+        body.Rotation = rotation;
+        body.BodyType = type;
+        World.Add(body);
+        return body;
+    }
+
+    /// <summary>A body its collider or rigid body let go of: kept for the next scene while this one is unloaded.</summary>
+    internal void LetGo(Body body)
+    {
+        if (SceneBodies.Unloading) SceneBodies.Keep(body, ShapeOfFixture);
+    }
+
     /// <summary>
     /// At a scene load, once the old scene is gone: a world with no body left in it starts over, so the
     /// order in which the new scene's shapes meet (which the broad phase takes from the ids of the shapes
@@ -85,7 +107,9 @@ public sealed class Physics2D
     internal void Remove(Rigidbody2D body)
     {
         _bodies.Remove(body);
-        if (body.Body is not null) World.Remove(body.Body);
+        if (body.Body is null) return;
+        World.Remove(body.Body);
+        LetGo(body.Body);
     }
 
     internal void AddStatic(Collider2D collider) => _ownBodyColliders.Add(collider);

@@ -54,7 +54,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body is not null) return;
         var pos = Transform.Position;
-        Body = Engine.Physics.World.CreateBody(new AVector2(pos.X, pos.Y), Transform.Rotation * MathF.PI / 180f,
+        Body = Engine.Physics.NewBody(new AVector2(pos.X, pos.Y), Transform.Rotation * MathF.PI / 180f,
             _isKinematic ? BodyType.Kinematic : BodyType.Dynamic);
         Body.FixedRotation = FreezeRotation;
         Body.SleepingAllowed = false;

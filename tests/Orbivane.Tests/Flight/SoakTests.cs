@@ -38,6 +38,12 @@ public sealed partial class SoakTests
         long baseline = long.Parse(heap.Groups["baseline"].Value), last = long.Parse(heap.Groups["last"].Value);
         Assert.True(last <= baseline + SoakRun.HeapTolerance, $"the heap grew from {baseline} to {last} bytes");
 
+        // Every run ends in a frame of its own, which is not counted as flight.
+        var summary = Summary().Match(output);
+        var ended = EndedRuns().Match(output);
+        Assert.True(summary.Success && ended.Success, output);
+        Assert.Equal(summary.Groups["runs"].Value, ended.Groups["frames"].Value);
+
         Assert.Contains("soak: gen-2 in flight at frames: none", output);
         Assert.Contains("soak: verdict: flat, no gen-2 collection in flight", output);
     }
@@ -70,6 +76,12 @@ public sealed partial class SoakTests
 
     [GeneratedRegex(@"soak: frame 100000: objects \d+ \(after the last restart \d+\), heap after the last restart \d+ B, kept for reuse \d+ copies and \d+ bodies, restarts (?<restarts>\d+), collections gen0 \d+ gen1 \d+ gen2 \d+ \(in flight (?<inFlight>\d+), at loads \d+, elsewhere \d+\)")]
     private static partial Regex Checkpoint();
+
+    [GeneratedRegex(@"soak: \d+ frames, (?<runs>\d+) game overs")]
+    private static partial Regex Summary();
+
+    [GeneratedRegex(@"soak: allocated in the frames that ended a run: \d+ B over (?<frames>\d+) frames")]
+    private static partial Regex EndedRuns();
 
     [GeneratedRegex(@"soak: objects after restarts: first \d+, last \d+, min (?<min>\d+), max (?<max>\d+)")]
     private static partial Regex Objects();

@@ -132,6 +132,7 @@ public abstract class Collider2D : Component
             {
                 _ownBody = Engine.Physics.NewBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
                 _fixture = NewFixture(_ownBody, scale, _offset);
+                if (GameObject.Unit is not null) Engine.Physics.KeptBodies.MadeFor(_bodyShape);
                 _newCategories = _fixture.CollisionCategories;
                 _newCollidesWith = _fixture.CollidesWith;
             }

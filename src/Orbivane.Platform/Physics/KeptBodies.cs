@@ -61,7 +61,11 @@ internal sealed class KeptBodies
     /// <param name="Categories">The filter the fixture had when it was new, before its collider set its own.</param>
     internal readonly record struct Kept(Body Body, Fixture Fixture, Category Categories, Category CollidesWith);
 
-    readonly Dictionary<BodyShape, Stack<Kept>> _kept = new();
+    // Room for every shape the field's copies have from the start, and for as many bodies of one shape as a
+    // climb holds at once; a shape's stack is made with its first body (see MadeFor), so that a removal in
+    // flight grows nothing.
+    const int ShapeRoom = 16;
+    readonly Dictionary<BodyShape, Stack<Kept>> _kept = new(128);
 
     public int Count
     {
@@ -75,8 +79,14 @@ internal sealed class KeptBodies
 
     public void Keep(BodyShape shape, Kept kept)
     {
-        if (!_kept.TryGetValue(shape, out var stack)) _kept[shape] = stack = new Stack<Kept>();
+        if (!_kept.TryGetValue(shape, out var stack)) _kept[shape] = stack = new Stack<Kept>(ShapeRoom);
         stack.Push(kept);
+    }
+
+    /// <summary>A new body of this shape was just made for a copy: its stack is made now, in the frame that makes the body anyway.</summary>
+    public void MadeFor(BodyShape shape)
+    {
+        if (!_kept.ContainsKey(shape)) _kept[shape] = new Stack<Kept>(ShapeRoom);
     }
 
     public bool TryTake(BodyShape shape, out Kept kept)

@@ -60,10 +60,14 @@ internal sealed class CopyUnit
 /// </summary>
 internal sealed class CopyPool
 {
-    readonly Dictionary<int, Stack<CopyUnit>> _free = new();
+    // Room for every shape and every copy a field has held at once from the start, and for as many copies
+    // of one shape as a climb holds at once, so that a removal in flight grows nothing (the first copy of a
+    // shape makes its shape's stack: see MadeFor).
+    const int ShapesRoom = 128, ReleasedRoom = 64, ShapeRoom = 16;
+    readonly Dictionary<int, Stack<CopyUnit>> _free = new(ShapesRoom);
 
     /// <summary>Removed copies waiting for the end of the frame's removals before they can be used again.</summary>
-    readonly List<CopyUnit> _released = new();
+    readonly List<CopyUnit> _released = new(ReleasedRoom);
 
     public int FreeCount
     {
@@ -76,6 +80,15 @@ internal sealed class CopyPool
     }
 
     public void Release(CopyUnit unit) => _released.Add(unit);
+
+    /// <summary>
+    /// A new copy of this shape was just made: its stack is made now if it has none, in the frame that makes
+    /// the copy anyway, rather than at the copy's removal.
+    /// </summary>
+    public void MadeFor(int shape)
+    {
+        if (!_free.ContainsKey(shape)) _free[shape] = new Stack<CopyUnit>(ShapeRoom);
+    }
 
     /// <summary>
     /// A scene load: the kept copies stay for the next scene's templates of their shapes, but let go of
@@ -103,7 +116,7 @@ internal sealed class CopyPool
             foreach (var obj in unit.Objects)
                 foreach (var c in obj.ComponentList)
                     if (c is Behaviour b) coroutines.StopAll(b);
-            if (!_free.TryGetValue(unit.Shape, out var stack)) _free[unit.Shape] = stack = new Stack<CopyUnit>();
+            if (!_free.TryGetValue(unit.Shape, out var stack)) _free[unit.Shape] = stack = new Stack<CopyUnit>(ShapeRoom);
             stack.Push(unit);
         }
         _released.Clear();

@@ -37,6 +37,7 @@ internal sealed class TemplateCopier
             {
                 unit = new CopyUnit(shape);
                 copy = CloneHierarchy(original, map, unit);
+                _scene.Pool.MadeFor(shape);
             }
         }
         else copy = CloneHierarchy(original, map, null);

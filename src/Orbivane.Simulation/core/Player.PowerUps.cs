@@ -51,12 +51,15 @@ public sealed partial class Player : IContactFilter
     void StartShield() => (shield ??= new RepeatableSequence(this, ShieldStep)).Start();
     void StartSynthBooster() => (synthBooster ??= new RepeatableSequence(this, SynthBoosterStep)).Start();
 
+    /// <summary>How many of one power-up may run at once before a pickup makes a place of its own (a shield lasts 5.5 s).</summary>
+    const int PowerUpsAtOnce = 3;
+
     /// <summary>Makes the power-ups' sequences with the scene rather than at the first pickup in flight.</summary>
     void MakePowerUpSequences()
     {
-        powerJump ??= new RepeatableSequence(this, PowerJumpStep);
-        shield ??= new RepeatableSequence(this, ShieldStep);
-        synthBooster ??= new RepeatableSequence(this, SynthBoosterStep);
+        powerJump ??= new RepeatableSequence(this, PowerJumpStep, PowerUpsAtOnce);
+        shield ??= new RepeatableSequence(this, ShieldStep, PowerUpsAtOnce);
+        synthBooster ??= new RepeatableSequence(this, SynthBoosterStep, PowerUpsAtOnce);
     }
 
     /// <summary>Half a second of straight-up push; protected until 1.5 s.</summary>

@@ -47,8 +47,10 @@ public sealed class ReplayButtonWindowTests
                 WaitFor(LastRunReplay.StartLine, 30);
                 own.Xdo("mouseup", "1");
                 var clock = Stopwatch.StartNew();
-                // Until both are seen: the replay's window may be mapped a moment before it has its title.
-                while (clock.Elapsed < TimeSpan.FromSeconds(60) && (windowsDuringReplay < 2 || replayWindows < 1))
+                // Until both are seen (the replay's window may be mapped a moment before it has its title), or
+                // the replay has ended: on a loaded machine its process may take long to show its window.
+                while (clock.Elapsed < TimeSpan.FromSeconds(180) && (windowsDuringReplay < 2 || replayWindows < 1)
+                       && !(File.Exists(log) && ReadShared(log).Contains(LastRunReplay.EndLine)))
                 {
                     windowsDuringReplay = Math.Max(windowsDuringReplay, Windows().Length);
                     replayWindows = Math.Max(replayWindows, Replays().Length);
@@ -58,8 +60,10 @@ public sealed class ReplayButtonWindowTests
             });
         Assert.True(failure is null, $"{failure}\n{run}");
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
-        Assert.Equal(2, windowsDuringReplay);
-        Assert.Equal(1, replayWindows);
+        // What the game said of the replay, for a count that comes out wrong.
+        string said = string.Join("\n", ReadShared(log).Split('\n').Where(l => l.Contains("eplay")));
+        Assert.True(windowsDuringReplay == 2, $"{windowsDuringReplay} windows seen during the replay\n{said}");
+        Assert.True(replayWindows == 1, $"{replayWindows} replay windows seen\n{said}");
         Assert.DoesNotContain("failed", ReadShared(log));
         // The recording handed to the replay was removed once it closed.
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), $"orbivane-last-run-{gameId}-1.rep")));

@@ -36,12 +36,7 @@ public sealed class DesktopKeysWindowTests
                 WaitForTrace(trace, game, "the rocket flying", t => t.Flying); // the autopilot's first taps
                 foreach (var keys in new[] { "F11", "F11", "alt+Return", "alt+Return" })
                 {
-                    var before = x.Size(window);
-                    // A switch back maps the window again where it was: the pointer is put over it anew, so
-                    // the key reaches it.
-                    x.Run("mousemove", "--window", window, "270", "480");
-                    x.Run("key", keys);
-                    sizes.Add(x.WaitForSizeChange(window, before));
+                    sizes.Add(x.Switch(window, keys));
                     steps.Add(keys);
                     Thread.Sleep(300);
                 }
@@ -280,16 +275,43 @@ public sealed class DesktopKeysWindowTests
             return (w, h);
         }
 
-        public (int, int) WaitForSizeChange(string window, (int, int) before)
+        /// <summary>
+        /// Presses <paramref name="keys"/> over the window once it is mapped, and returns its new size. A switch
+        /// back maps the window again where it was, so the pointer is put over it anew for the key to reach it;
+        /// a key that went elsewhere all the same (the window not mapped yet on a loaded machine) leaves the size
+        /// alone for good, and is pressed once more. The game handles a key that reached it in its next frame.
+        /// </summary>
+        public (int, int) Switch(string window, string keys)
+        {
+            var before = Size(window);
+            for (int press = 0; press < 2; press++)
+            {
+                WaitUntilMapped(window);
+                Run("mousemove", "--window", window, "270", "480");
+                Run("key", keys);
+                if (WaitForSizeChange(window, before, press == 0 ? KeyLost : StepLimit) is { } now) return now;
+            }
+            throw new TimeoutException($"the window stayed {before}");
+        }
+
+        static readonly TimeSpan KeyLost = TimeSpan.FromSeconds(10);
+
+        void WaitUntilMapped(string window)
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < StepLimit)
+            while (clock.Elapsed < StepLimit && !Run("search", "--onlyvisible", "--name", "^Orbivane$").Contains(window)) Thread.Sleep(50);
+        }
+
+        (int, int)? WaitForSizeChange(string window, (int, int) before, TimeSpan limit)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < limit)
             {
                 var now = Size(window);
                 if (now != before) return now;
                 Thread.Sleep(50);
             }
-            throw new TimeoutException($"the window stayed {before}");
+            return null;
         }
     }
 }

@@ -38,6 +38,30 @@ public sealed class Physics2D
     {
         _beginContact = OnBeginContact;
         World = NewWorld();
+        GiveRoom(World);
+    }
+
+    /// <summary>Bodies, and contacts between them in one island, that a world has room for from the start.</summary>
+    internal const int RoomForBodies = 128;
+
+    /// <summary>
+    /// A new world's first steps grow its broad-phase tree and buffers, its body list, its island's arrays and
+    /// its pool of contacts as the first scene fills it, and those steps come in flight. So it is given that
+    /// room at once: a row of balls that each overlap the next steps once and goes, and the world starts over
+    /// as new (<see cref="WorldStartOver"/>), keeping the room. Where the library's fields are not as
+    /// expected, a new world is made instead, which grows as it fills.
+    /// </summary>
+    void GiveRoom(World world)
+    {
+        var row = new Body[RoomForBodies];
+        for (int i = 0; i < row.Length; i++)
+        {
+            row[i] = world.CreateBody(new AVector2(i * 0.8f, 0f), 0f, BodyType.Dynamic);
+            row[i].CreateCircle(0.5f, 1f);
+        }
+        world.Step(1f / 50f);
+        foreach (var body in row) world.Remove(body);
+        if (!WorldStartOver.Apply(world)) World = NewWorld();
     }
 
     // One handler for the whole world rather than one on every fixture: the world asks each fixture's own

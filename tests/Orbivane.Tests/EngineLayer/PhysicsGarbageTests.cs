@@ -91,6 +91,33 @@ public sealed class PhysicsGarbageTests
         Assert.Equal(0, ContactPoolHandover.Move(next.ContactManager, new World(AVector2.Zero).ContactManager));
     }
 
+    /// <summary>
+    /// A new engine's world has the room of a full scene from the start: its first step with that many bodies
+    /// touching in one island (contacts, the island's and the solver's arrays) makes nothing, and the
+    /// world is what a new one is (its broad phase numbers the shapes as a new world's does).
+    /// </summary>
+    [Fact]
+    public void A_new_engines_world_steps_a_full_scene_for_the_first_time_without_growing()
+    {
+        using var f = new EngineFixture();
+        var world = f.Engine.Physics.World;
+        Assert.Empty(world.BodyList);
+        int count = Physics2D.RoomForBodies - 8;
+        static int[] Row(World w, int count)
+        {
+            for (int i = 0; i < count; i++)
+                w.CreateBody(new AVector2(i * 0.9f, 5f), 0f, BodyType.Dynamic).CreateCircle(0.5f, 1f);
+            return w.BodyList.Select(b => b.FixtureList[0].Proxies[0].ProxyId).ToArray();
+        }
+        Assert.Equal(Row(new World(AVector2.Zero), count), Row(world, count));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Engine.Physics.MeasureSolverStep(1f / 50f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(count - 1, world.ContactManager.ContactCount);
+        Assert.Equal(0, allocated);
+    }
+
     // A static box and a ball resting on it; the ball is returned.
     static Body Touch(World world)
     {

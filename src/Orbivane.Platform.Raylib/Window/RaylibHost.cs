@@ -116,7 +116,12 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
         _spritesAhead = new SpritesAhead(_renderer);
         _spritesAhead.SceneBuilt(engine, wait: false);
-        _sceneBuilt = _ => _spritesAhead.SceneBuilt(engine, wait: true);
+        _sceneBuilt = _ =>
+        {
+            _spritesAhead.SceneBuilt(engine, wait: true);
+            // What the window's threads freed during the last scene goes back to the system (about 1–1.6 ms).
+            NativeHeap.Trim();
+        };
         engine.Scenes.Built += _sceneBuilt;
 
         _audio = RaylibAudio.Open(engine.Log);

@@ -23,9 +23,9 @@ public sealed class ReplayButtonWindowTests
             ["--scene", "1", "--taps", dir.File("taps.txt"), "--frames", "20000", "--mute", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud")],
             env, TimeSpan.FromSeconds(30), game =>
             {
-                // The game's window, and the replay's beside it (titled as one).
-                string[] Windows() => own.Xdo("search", "--onlyvisible", "--name", "^Orbivane").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                string[] Replays() => own.Xdo("search", "--onlyvisible", "--name", "replay$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // The names of the game's window and of the replay's beside it (titled as one), in one look: the
+                // replay of a short run may be shown for a second only on a loaded machine.
+                string[] Windows() => own.Xdo("search", "--onlyvisible", "--name", "^Orbivane", "getwindowname", "%@").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 void WaitFor(string line, int seconds)
                 {
                     var clock = Stopwatch.StartNew();
@@ -52,9 +52,10 @@ public sealed class ReplayButtonWindowTests
                 while (clock.Elapsed < TimeSpan.FromSeconds(180) && (windowsDuringReplay < 2 || replayWindows < 1)
                        && !(File.Exists(log) && ReadShared(log).Contains(LastRunReplay.EndLine)))
                 {
-                    windowsDuringReplay = Math.Max(windowsDuringReplay, Windows().Length);
-                    replayWindows = Math.Max(replayWindows, Replays().Length);
-                    Thread.Sleep(100);
+                    var names = Windows();
+                    windowsDuringReplay = Math.Max(windowsDuringReplay, names.Length);
+                    replayWindows = Math.Max(replayWindows, names.Count(n => n.TrimEnd().EndsWith("replay", StringComparison.Ordinal)));
+                    Thread.Sleep(30);
                 }
                 WaitFor(LastRunReplay.EndLine, 120);
             });

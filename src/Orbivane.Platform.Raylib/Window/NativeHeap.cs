@@ -14,19 +14,16 @@ internal static class NativeHeap
     [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
-    static bool _missing = !OperatingSystem.IsLinux();
-
     /// <summary>True when some memory went back.</summary>
     public static bool Trim()
     {
-        if (_missing) return false;
+        if (!OperatingSystem.IsLinux()) return false;
         try
         {
             return MallocTrim(0) == 1;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _missing = true;
             return false;
         }
     }

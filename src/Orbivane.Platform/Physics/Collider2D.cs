@@ -223,7 +223,7 @@ public abstract class Collider2D : Component
             if (body?.World is not null)
             {
                 body.Remove(_fixture);
-                if (Engine.Physics.SceneBodies.Unloading) Engine.Physics.SceneBodies.Keep(_fixture, BuiltShape);
+                Engine.Physics.LetGo(_fixture, BuiltShape);
             }
             _fixture = null;
         }

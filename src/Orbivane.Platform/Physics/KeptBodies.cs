@@ -77,16 +77,15 @@ internal sealed class KeptBodies
         }
     }
 
-    public void Keep(BodyShape shape, Kept kept)
-    {
-        if (!_kept.TryGetValue(shape, out var stack)) _kept[shape] = stack = new Stack<Kept>(ShapeRoom);
-        stack.Push(kept);
-    }
+    public void Keep(BodyShape shape, Kept kept) => StackFor(shape).Push(kept);
 
     /// <summary>A new body of this shape was just made for a copy: its stack is made now, in the frame that makes the body anyway.</summary>
-    public void MadeFor(BodyShape shape)
+    public void MadeFor(BodyShape shape) => StackFor(shape);
+
+    Stack<Kept> StackFor(BodyShape shape)
     {
-        if (!_kept.ContainsKey(shape)) _kept[shape] = new Stack<Kept>(ShapeRoom);
+        if (!_kept.TryGetValue(shape, out var stack)) _kept[shape] = stack = new Stack<Kept>(ShapeRoom);
+        return stack;
     }
 
     public bool TryTake(BodyShape shape, out Kept kept)

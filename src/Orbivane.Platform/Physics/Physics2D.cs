@@ -95,10 +95,10 @@ public sealed class Physics2D
     }
 
     /// <summary>A body its collider or rigid body let go of: kept for the next scene while this one is unloaded.</summary>
-    internal void LetGo(Body body)
-    {
-        if (SceneBodies.Unloading) SceneBodies.Keep(body, ShapeOfFixture);
-    }
+    internal void LetGo(Body body) => SceneBodies.Keep(body, ShapeOfFixture);
+
+    /// <summary>A fixture a collider took off its rigid body: kept for the next scene while this one is unloaded.</summary>
+    internal void LetGo(Fixture fixture, BodyShape shape) => SceneBodies.Keep(fixture, shape);
 
     /// <summary>
     /// At a scene load, once the old scene is gone: a world with no body left in it starts over, so the

@@ -60,8 +60,8 @@ internal sealed class SceneBodies
     /// </summary>
     public void Keep(Body body, Func<Fixture, BodyShape?> shapeOf)
     {
-        var f = Layout.Value;
-        if (!Unloading || f is null || body.World is not null) return;
+        // Outside an unload nothing is kept, and the library's fields are not looked up (in flight).
+        if (!Unloading || body.World is not null || Layout.Value is not { } f) return;
         var list = (System.Collections.IList)f.FixtureListItems.GetValue(body.FixtureList)!;
         foreach (Fixture fixture in list)
         {
@@ -77,8 +77,7 @@ internal sealed class SceneBodies
     /// <summary>A fixture just taken off its body (still in the world) at the unload, with the shape its collider made it for.</summary>
     public void Keep(Fixture fixture, BodyShape shape)
     {
-        var f = Layout.Value;
-        if (!Unloading || f is null || fixture.Body is not null) return;
+        if (!Unloading || fixture.Body is not null || Layout.Value is not { } f) return;
         KeepFixture(f, shape, fixture);
     }
 

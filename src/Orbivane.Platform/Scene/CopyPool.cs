@@ -85,9 +85,12 @@ internal sealed class CopyPool
     /// A new copy of this shape was just made: its stack is made now if it has none, in the frame that makes
     /// the copy anyway, rather than at the copy's removal.
     /// </summary>
-    public void MadeFor(int shape)
+    public void MadeFor(int shape) => StackFor(shape);
+
+    Stack<CopyUnit> StackFor(int shape)
     {
-        if (!_free.ContainsKey(shape)) _free[shape] = new Stack<CopyUnit>(ShapeRoom);
+        if (!_free.TryGetValue(shape, out var stack)) _free[shape] = stack = new Stack<CopyUnit>(ShapeRoom);
+        return stack;
     }
 
     /// <summary>
@@ -116,8 +119,7 @@ internal sealed class CopyPool
             foreach (var obj in unit.Objects)
                 foreach (var c in obj.ComponentList)
                     if (c is Behaviour b) coroutines.StopAll(b);
-            if (!_free.TryGetValue(unit.Shape, out var stack)) _free[unit.Shape] = stack = new Stack<CopyUnit>(ShapeRoom);
-            stack.Push(unit);
+            StackFor(unit.Shape).Push(unit);
         }
         _released.Clear();
     }

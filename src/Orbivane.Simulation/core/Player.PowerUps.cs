@@ -47,19 +47,23 @@ public sealed partial class Player : IContactFilter
     // pickup in flight makes no garbage (several of one kind may run at once: each start has its own place).
     RepeatableSequence? powerJump, shield, synthBooster;
 
-    void StartPowerJump() => (powerJump ??= new RepeatableSequence(this, PowerJumpStep)).Start();
-    void StartShield() => (shield ??= new RepeatableSequence(this, ShieldStep)).Start();
-    void StartSynthBooster() => (synthBooster ??= new RepeatableSequence(this, SynthBoosterStep)).Start();
-
     /// <summary>How many of one power-up may run at once before a pickup makes a place of its own (a shield lasts 5.5 s).</summary>
     const int PowerUpsAtOnce = 3;
+
+    RepeatableSequence PowerJumpSequence => powerJump ??= new RepeatableSequence(this, PowerJumpStep, PowerUpsAtOnce);
+    RepeatableSequence ShieldSequence => shield ??= new RepeatableSequence(this, ShieldStep, PowerUpsAtOnce);
+    RepeatableSequence SynthBoosterSequence => synthBooster ??= new RepeatableSequence(this, SynthBoosterStep, PowerUpsAtOnce);
+
+    void StartPowerJump() => PowerJumpSequence.Start();
+    void StartShield() => ShieldSequence.Start();
+    void StartSynthBooster() => SynthBoosterSequence.Start();
 
     /// <summary>Makes the power-ups' sequences with the scene rather than at the first pickup in flight.</summary>
     void MakePowerUpSequences()
     {
-        powerJump ??= new RepeatableSequence(this, PowerJumpStep, PowerUpsAtOnce);
-        shield ??= new RepeatableSequence(this, ShieldStep, PowerUpsAtOnce);
-        synthBooster ??= new RepeatableSequence(this, SynthBoosterStep, PowerUpsAtOnce);
+        _ = PowerJumpSequence;
+        _ = ShieldSequence;
+        _ = SynthBoosterSequence;
     }
 
     /// <summary>Half a second of straight-up push; protected until 1.5 s.</summary>

@@ -98,6 +98,8 @@ public sealed class Engine : IDisposable
     public IReadOnlyList<GameObject> Objects => _scene.Objects;
     public int ObjectCount => _scene.Objects.Count;
 
+    int _sceneBodiesReadyFor;
+
     internal long NextCreationIndex() => _scene.NextCreationIndex();
 
     // ---------------------------------------------------------------- objects
@@ -129,6 +131,23 @@ public sealed class Engine : IDisposable
     /// <summary>Copies a template (or a live object) into the scene at a world position and rotation, under a parent if given.</summary>
     public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent = null) =>
         _copier.Instantiate(original, position, rotation, parent);
+
+    /// <summary>
+    /// Makes, now, the copies of reusing templates and the bodies of their colliders that the scene may hold
+    /// at once by <paramref name="plans"/> (each made on top of the others), counting what the pools already keep, so that no copy in the
+    /// scene's frames has to be made new. Called while a scene is built, before its first frame; returns how
+    /// many copies and bodies it made.
+    /// </summary>
+    public (int Copies, int Bodies) MakeCopiesReady(params CopiesAtOnce[] plans)
+    {
+        var room = new SpareCopies.Parts();
+        var made = SpareCopies.MakeReady(plans, _copier, _scene.Pool, Physics, room);
+        _scene.MakeRoomFor(room.Objects, room.Behaviours);
+        Physics.MakeRoomFor(room.Colliders);
+        Renderers.EnsureCapacity(Renderers.Count + room.Renderers);
+        Particles.EnsureCapacity(Particles.Count + room.Particles);
+        return made;
+    }
 
     public GameObject Instantiate(GameObject original) =>
         Instantiate(original, original.Transform.Position, original.Transform.Rotation);
@@ -163,6 +182,12 @@ public sealed class Engine : IDisposable
     {
         Time.BeginFrame(realStep, Time.ScaledStep(realStep));
         _scene.RunStarts();
+        if (_sceneBodiesReadyFor != Scenes.LoadCount)
+        {
+            // Once a new scene's objects have started (and set their sizes), before its first physics step.
+            _sceneBodiesReadyFor = Scenes.LoadCount;
+            Physics.MakeSceneBodiesReady();
+        }
         Input.BeginFrame(Ui);
 
         var updating = _scene.WithUpdate;

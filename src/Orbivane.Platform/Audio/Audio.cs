@@ -67,7 +67,8 @@ public enum AudioGroup { Effects, Music }
 /// </summary>
 public sealed class AudioSystem
 {
-    readonly Dictionary<string, int> _plays = new();
+    // Room for every clip the game has, so a clip first heard in flight grows nothing.
+    readonly Dictionary<string, int> _plays = new(64);
     readonly List<AudioSource> _looping = new();
     readonly float[] _groupVolumes = { 1f, 1f };
     float _listenerVolume = 1f;

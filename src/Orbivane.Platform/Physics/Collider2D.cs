@@ -80,8 +80,16 @@ public abstract class Collider2D : Component
     Fixture NewFixture(Body body, Vector3 scale, Vector2 offset)
     {
         // One the last scene left, as a new one of this shape, when there is one.
-        if (Engine.Physics.SceneBodies.TryTakeFixture(ShapeAt(scale, offset), out var fixture)) body.Add(fixture);
-        else fixture = CreateFixture(body, scale, offset);
+        if (!Engine.Physics.SceneBodies.TryTakeFixture(ShapeAt(scale, offset), out var fixture)) return FreshFixture(body, scale, offset);
+        body.Add(fixture);
+        _ = new DistanceProxy(fixture.Shape, 0);
+        return fixture;
+    }
+
+    /// <summary>A fixture made new, with its shape's proxy vertex array.</summary>
+    internal Fixture FreshFixture(Body body, Vector3 scale, Vector2 offset)
+    {
+        var fixture = CreateFixture(body, scale, offset);
         _ = new DistanceProxy(fixture.Shape, 0);
         return fixture;
     }

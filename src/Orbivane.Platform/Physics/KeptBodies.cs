@@ -77,6 +77,9 @@ internal sealed class KeptBodies
         }
     }
 
+    /// <summary>The bodies kept for this shape.</summary>
+    public int CountOf(BodyShape shape) => _kept.TryGetValue(shape, out var stack) ? stack.Count : 0;
+
     public void Keep(BodyShape shape, Kept kept) => StackFor(shape).Push(kept);
 
     /// <summary>A new body of this shape was just made for a copy: its stack is made now, in the frame that makes the body anyway.</summary>

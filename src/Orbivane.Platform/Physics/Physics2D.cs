@@ -59,8 +59,17 @@ public sealed class Physics2D
             row[i] = world.CreateBody(new AVector2(i * 0.8f, 0f), 0f, BodyType.Dynamic);
             row[i].CreateCircle(0.5f, 1f);
         }
+        // And a ball fast enough to pass through a wall in one step, which the continuous pass stops at it:
+        // the arrays of that pass are made now too, not at the first such moment of a climb.
+        var wall = world.CreateBody(new AVector2(0f, -20f), 0f, BodyType.Static);
+        wall.CreateRectangle(4f, 0.2f, 1f, AVector2.Zero);
+        var shot = world.CreateBody(new AVector2(0f, -18f), 0f, BodyType.Dynamic);
+        shot.CreateCircle(0.2f, 1f);
+        shot.LinearVelocity = new AVector2(0f, -400f);
         world.Step(1f / 50f);
         foreach (var body in row) world.Remove(body);
+        world.Remove(wall);
+        world.Remove(shot);
         if (!WorldStartOver.Apply(world)) World = NewWorld();
     }
 
@@ -92,6 +101,18 @@ public sealed class Physics2D
         body.BodyType = type;
         World.Add(body);
         return body;
+    }
+
+    /// <summary>
+    /// A body and fixture for a later collider of this shape (at this scale), made as a collider makes a new
+    /// one and kept out of the world with the filter a new fixture has.
+    /// </summary>
+    internal void MakeKeptBody(Collider2D collider, Vector3 scale, BodyShape shape)
+    {
+        var body = World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        var fixture = collider.FreshFixture(body, scale, collider.Offset);
+        World.Remove(body);
+        KeptBodies.Keep(shape, new KeptBodies.Kept(body, fixture, fixture.CollisionCategories, fixture.CollidesWith));
     }
 
     /// <summary>A body its collider or rigid body let go of: kept for the next scene while this one is unloaded.</summary>
@@ -130,17 +151,49 @@ public sealed class Physics2D
     internal void Add(Rigidbody2D body) => _bodies.Add(body);
     internal void Remove(Rigidbody2D body)
     {
-        _bodies.Remove(body);
+        _bodies.RemoveSame(body);
         if (body.Body is null) return;
         World.Remove(body.Body);
         LetGo(body.Body);
     }
 
+    /// <summary>
+    /// After a scene's build: what its own objects' first step will take from <see cref="SceneBodies"/> (a
+    /// body for each rigid body and each collider with a body of its own, a fixture for each collider) is
+    /// made there now where the last scene did not leave it. Copies of reusing templates take kept bodies instead.
+    /// </summary>
+    internal void MakeSceneBodiesReady()
+    {
+        int bodies = 0;
+        _fixturesDue.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is null) bodies++;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (collider.Fixture is not null || collider.GameObject.Unit is not null) continue;
+            if (collider.GameObject.GetComponent<Rigidbody2D>() is null) bodies++;
+            _fixturesDue.Add(collider);
+        }
+        SceneBodies.MakeReady(bodies, _fixturesDue);
+        _fixturesDue.Clear();
+    }
+
+    // The colliders of a new scene that will make a fixture in its first step; kept for the next scene's use.
+    readonly List<Collider2D> _fixturesDue = new();
+
+    /// <summary>Room in the collider lists for this many more colliders than the scene holds now.</summary>
+    internal void MakeRoomFor(int colliders)
+    {
+        _colliders.EnsureCapacity(_colliders.Count + colliders);
+        _ownBodyColliders.EnsureCapacity(_ownBodyColliders.Count + colliders);
+    }
+
     internal void AddStatic(Collider2D collider) => _ownBodyColliders.Add(collider);
-    internal void RemoveStatic(Collider2D collider) => _ownBodyColliders.Remove(collider);
+    internal void RemoveStatic(Collider2D collider) => _ownBodyColliders.RemoveSame(collider);
 
     internal void Track(Collider2D collider) => _colliders.Add(collider);
-    internal void Untrack(Collider2D collider) => _colliders.Remove(collider);
+    internal void Untrack(Collider2D collider) => _colliders.RemoveSame(collider);
 
     /// <summary>One physics step: transforms to bodies, gravity, the solver, bodies to transforms, contact calls.</summary>
     internal void Step(float dt)

@@ -92,6 +92,34 @@ internal sealed class SceneBodies
         stack.Push(fixture);
     }
 
+    /// <summary>
+    /// After a scene's build: the bodies and fixtures its own objects will make in its first step, made now
+    /// as new ones where the last scene did not leave enough (the first scene of a launch has none), so that
+    /// first step, which comes in flight, makes none.
+    /// </summary>
+    public void MakeReady(int bodies, List<Collider2D> fixtures)
+    {
+        if (Layout.Value is not { } f) return;
+        for (int n = _bodies.Count; n < bodies; n++) _bodies.Push(new Body());
+        _counted.Clear();
+        foreach (var collider in fixtures)
+        {
+            var scale = collider.Transform.LossyScale;
+            var shape = collider.ShapeAt(scale, collider.Offset);
+            int wanted = _counted[shape] = _counted.GetValueOrDefault(shape) + 1;
+            if (_fixtures.TryGetValue(shape, out var kept) && kept.Count >= wanted) continue;
+            // Made on a body of its own that never enters a world, and taken off it as at an unload.
+            var holder = new Body();
+            var fixture = collider.FreshFixture(holder, scale, collider.Offset);
+            f.FixtureBody.SetValue(fixture, null);
+            ((System.Collections.IList)f.FixtureListItems.GetValue(holder.FixtureList)!).Clear();
+            KeepFixture(f, shape, fixture);
+        }
+    }
+
+    // How many of each shape a new scene's colliders want, counted again for every scene.
+    readonly Dictionary<BodyShape, int> _counted = new();
+
     /// <summary>The density a collider's new fixture is made with.</summary>
     public const float NewDensity = 1f;
 

@@ -54,7 +54,9 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake) Play();
     }
 
-    internal override void OnRemovedFromScene() => Engine.Particles.Remove(this);
+    internal override void OnRemovedFromScene() => Engine.Particles.RemoveSame(this);
+
+    internal override void OnMadeSpare() => SetUpFor(MaxParticles);
 
     internal override void ResetFrom(Component template)
     {

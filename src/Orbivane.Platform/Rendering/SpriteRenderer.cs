@@ -17,5 +17,5 @@ public sealed class SpriteRenderer : Component
         Engine.Renderers.Add(this);
     }
 
-    internal override void OnRemovedFromScene() => Engine.Renderers.Remove(this);
+    internal override void OnRemovedFromScene() => Engine.Renderers.RemoveSame(this);
 }

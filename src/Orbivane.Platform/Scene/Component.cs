@@ -35,6 +35,12 @@ public abstract class Component
     internal virtual void OnCopied() { }
 
     /// <summary>
+    /// On a copy made ahead of need for the pool (never entered into the scene): what entering would make
+    /// of its internals, made now, so the first time it is used makes nothing.
+    /// </summary>
+    internal virtual void OnMadeSpare() { }
+
+    /// <summary>
     /// Makes this component of a removed copy what <see cref="CloneShallow"/> of <paramref name="template"/>
     /// would give: the template's fields, not awoken or started, with fresh internals.
     /// </summary>
@@ -98,9 +104,13 @@ public abstract class Behaviour : Component
     // Which behaviour types override the per-frame calls, looked up once per type for the whole process.
     static readonly Dictionary<Type, (bool Update, bool FixedUpdate, bool LateUpdate)> OverridesByType = new();
 
-    internal void FindOverrides()
+    internal void FindOverrides() => (HasUpdate, HasFixedUpdate, HasLateUpdate) = OverridesOf(GetType());
+
+    /// <summary>Looks this behaviour type's calls up now rather than when its first object enters a scene.</summary>
+    internal static void PrepareOverrides(Type type) => OverridesOf(type);
+
+    static (bool Update, bool FixedUpdate, bool LateUpdate) OverridesOf(Type type)
     {
-        var type = GetType();
         (bool Update, bool FixedUpdate, bool LateUpdate) overrides;
         lock (OverridesByType)
         {
@@ -113,7 +123,7 @@ public abstract class Behaviour : Component
                 OverridesByType[type] = overrides;
             }
         }
-        (HasUpdate, HasFixedUpdate, HasLateUpdate) = overrides;
+        return overrides;
     }
 
     // The engine's way in to the calls above.

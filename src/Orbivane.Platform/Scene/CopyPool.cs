@@ -79,7 +79,20 @@ internal sealed class CopyPool
         }
     }
 
+    /// <summary>The free copies of this shape.</summary>
+    public int FreeOf(int shape) => _free.TryGetValue(shape, out var stack) ? stack.Count : 0;
+
     public void Release(CopyUnit unit) => _released.Add(unit);
+
+    /// <summary>The free copies of this shape get room for this many children under their root.</summary>
+    public void MakeRoomForChildren(int shape, int children)
+    {
+        if (!_free.TryGetValue(shape, out var stack)) return;
+        foreach (var unit in stack) unit.Root.Transform.MakeRoomForChildren(children);
+    }
+
+    /// <summary>A copy made ahead of need, as a removed one is kept (see <see cref="TemplateCopier.MakeSpare"/>).</summary>
+    public void AddSpare(CopyUnit unit) => StackFor(unit.Shape).Push(unit);
 
     /// <summary>
     /// A new copy of this shape was just made: its stack is made now if it has none, in the frame that makes
@@ -184,6 +197,18 @@ internal static class ComponentFields
 {
     static readonly Dictionary<Type, Action<Component, Component>> CopiersByType = new();
     static readonly Dictionary<Type, Component> BlanksByType = new();
+
+    /// <summary>
+    /// Makes this type's copier and blank now (they are made once per type, at the first use otherwise), so
+    /// that the first reuse of a copy with a component of this type makes nothing.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        lock (BlanksByType)
+            if (!BlanksByType.ContainsKey(type)) BlanksByType[type] = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        lock (CopiersByType)
+            if (!CopiersByType.ContainsKey(type)) CopiersByType[type] = MakeCopier(type);
+    }
 
     /// <summary>Every field but the owner set to its default, as in a component never made by a constructor.</summary>
     public static void Clear(Component component)

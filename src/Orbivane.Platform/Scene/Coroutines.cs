@@ -51,7 +51,8 @@ public sealed class Coroutine
 public sealed class CoroutineScheduler
 {
     readonly Engine _engine;
-    readonly List<Coroutine> _running = new();
+    // Room for every sequence a scene runs at once, so starting one in flight grows nothing.
+    readonly List<Coroutine> _running = new(64);
     bool _needsCompaction;
 
     internal CoroutineScheduler(Engine engine) => _engine = engine;

@@ -15,6 +15,9 @@ public sealed class RepeatableSequence
     /// <summary>What a step returns when the sequence ends with it.</summary>
     public static readonly object Done = new();
 
+    // Made when the first sequence is (with its scene), not at the first step that ends one, in flight.
+    static RepeatableSequence() { }
+
     readonly Behaviour _owner;
     readonly Func<int, object?> _step;
     readonly List<Run> _runs = new(2);

@@ -21,6 +21,8 @@ internal sealed class SceneObjects
     readonly List<GameObject> _destroyQueue = new();
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
     long _creationCounter;
+    // Made with the type rather than at its first use, which may come in flight.
+    static readonly Predicate<(GameObject obj, double at)> DelayOfRemoved = static d => d.obj.IsDestroyed;
     bool _removedThisFrame;
 
     public SceneObjects(Time time, CoroutineScheduler coroutines)
@@ -51,6 +53,18 @@ internal sealed class SceneObjects
     {
         t.InInterpolatedList = true;
         _interpolated.Add(t);
+    }
+
+    /// <summary>Room in every list for this many objects and behaviours more than the scene holds now.</summary>
+    public void MakeRoomFor(int objects, int behaviours)
+    {
+        foreach (var list in new[] { _objects, _destroyQueue }) list.EnsureCapacity(list.Count + objects);
+        _interpolated.EnsureCapacity(_interpolated.Count + objects);
+        _delayedDestroys.EnsureCapacity(_delayedDestroys.Count + objects);
+        foreach (var list in new[] { _behaviours, _withUpdate, _withFixedUpdate, _withLateUpdate, _pendingAwake, _pendingStart })
+            list.EnsureCapacity(list.Count + behaviours);
+        _swap.EnsureCapacity(_pendingStart.Capacity);
+        _awakeSwap.EnsureCapacity(_pendingAwake.Capacity);
     }
 
     public long NextCreationIndex() => ++_creationCounter;
@@ -292,7 +306,7 @@ internal sealed class SceneObjects
         if (Pool.HasReleased)
         {
             // Nothing may still wait to remove a kept copy once it is in use again.
-            _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+            _delayedDestroys.RemoveAll(DelayOfRemoved);
             Pool.FreeReleased(_coroutines);
         }
         _removedThisFrame = false;
@@ -307,7 +321,7 @@ internal sealed class SceneObjects
         foreach (var root in roots) DestroyNow(root);
         _templates.Clear();
         _destroyQueue.Clear();
-        _delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+        _delayedDestroys.RemoveAll(DelayOfRemoved);
         Compact();
         // The kept copies stay for the next scene's templates of their shapes, holding nothing of this one.
         Pool.ForgetScene();

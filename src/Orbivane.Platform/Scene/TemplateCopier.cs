@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Orbivane.Platform;
 
@@ -42,7 +41,7 @@ internal sealed class TemplateCopier
         }
         else copy = CloneHierarchy(original, map, null);
         foreach (var pair in map)
-            if (pair.Value is Component component) RemapReferences(component, map);
+            if (pair.Value is Component component) ComponentReferences.Remap(component, map);
         map.Clear();
         _copyMaps.Push(map);
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
@@ -51,6 +50,31 @@ internal sealed class TemplateCopier
         _scene.EnterSceneRecursive(copy);
         _scene.FlushAwake();
         return copy;
+    }
+
+    /// <summary>
+    /// A copy of a reusing template made ahead of need and never entered into the scene, left as a removal
+    /// leaves a kept copy: every part on its own, every component removed, for the pool.
+    /// </summary>
+    internal CopyUnit MakeSpare(GameObject template, int shape)
+    {
+        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var unit = new CopyUnit(shape);
+        CloneHierarchy(template, map, unit);
+        map.Clear();
+        _copyMaps.Push(map);
+        for (int i = unit.Objects.Count - 1; i >= 0; i--)
+        {
+            var obj = unit.Objects[i];
+            foreach (var c in obj.ComponentList)
+            {
+                c.OnMadeSpare();
+                c.Destroyed = true;
+            }
+            obj.IsDestroyed = true;
+            obj.Transform.DetachFromParent();
+        }
+        return unit;
     }
 
     GameObject CloneHierarchy(GameObject source, Dictionary<object, object> map, CopyUnit? unit)
@@ -116,33 +140,5 @@ internal sealed class TemplateCopier
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
         return copy;
-    }
-
-    // The fields of a component type that can point into a hierarchy are the same for every engine,
-    // so they are looked up once per type for the whole process.
-    static readonly Dictionary<Type, FieldInfo[]> ReferenceFieldsByType = new();
-
-    /// <summary>References from a copied component into the copied hierarchy point at the copies, as in the template.</summary>
-    static void RemapReferences(Component component, Dictionary<object, object> map)
-    {
-        FieldInfo[] fields;
-        lock (ReferenceFieldsByType)
-        {
-            if (!ReferenceFieldsByType.TryGetValue(component.GetType(), out fields!))
-            {
-                var list = new List<FieldInfo>();
-                for (var t = component.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Transform).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
-                            if (f.Name != "_gameObject") list.Add(f);
-                fields = list.ToArray();
-                ReferenceFieldsByType[component.GetType()] = fields;
-            }
-        }
-        foreach (var f in fields)
-        {
-            var value = f.GetValue(component);
-            if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(component, replacement);
-        }
     }
 }

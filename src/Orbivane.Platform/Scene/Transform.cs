@@ -217,7 +217,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child");
         var worldPos = Position;
         var worldRot = Rotation;
-        Parent?._children.Remove(this);
+        Parent?._children.RemoveSame(this);
         Parent = parent;
         parent?._children.Add(this);
         PoseChanged();
@@ -251,9 +251,12 @@ public sealed class Transform
         PoseChanged();
     }
 
+    /// <summary>Room for this many children without the list growing.</summary>
+    internal void MakeRoomForChildren(int children) => _children.EnsureCapacity(children);
+
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        Parent?._children.RemoveSame(this);
         Parent = null;
         PoseChanged();
         GameObject.ForgetActiveChain();

@@ -18,7 +18,8 @@ public sealed class AdService
 {
     readonly Engine _engine;
     readonly Rng _faults;
-    readonly HashSet<string> _ready = new(StringComparer.Ordinal);
+    // Room for a few placements from the start: the first load is often answered in flight.
+    readonly HashSet<string> _ready = new(8, StringComparer.Ordinal);
     bool _initializing;
 
     public AdService(Engine engine, AdServiceOptions options)

@@ -74,25 +74,29 @@ public sealed class PlayerPrefs : IDisposable
         public readonly int Bits = bits;
     }
 
+    // Room for every key the game stores, in each of the maps a write passes through, so that a key first
+    // written in flight (a run's first pickup, say) grows none of them.
+    const int KeysRoom = 128;
+
     // Main thread only.
     readonly Dictionary<string, Entry> _cache;
-    readonly Dictionary<string, Entry> _batch = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> _batch = new(KeysRoom, StringComparer.Ordinal);
     readonly List<string> _batchNotes = new();
     int _batchDepth;
     bool _disposed;
 
     // Shared between the main thread and the writer, under _gate.
     readonly object _gate = new();
-    Dictionary<string, Entry> _handed = new(StringComparer.Ordinal);
+    Dictionary<string, Entry> _handed = new(KeysRoom, StringComparer.Ordinal);
     List<string> _handedNotes = new();
     long _handedTurn, _committedTurn;
     bool _stopping;
     int _pendingCount;
 
     // Writer only.
-    Dictionary<string, Entry> _taken = new(StringComparer.Ordinal);
+    Dictionary<string, Entry> _taken = new(KeysRoom, StringComparer.Ordinal);
     List<string> _takenNotes = new();
-    readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> _pending = new(KeysRoom, StringComparer.Ordinal);
     readonly List<string> _pendingNotes = new();
     string? _failing;
 
@@ -109,6 +113,7 @@ public sealed class PlayerPrefs : IDisposable
         Path = path;
         _log = log;
         _cache = cache;
+        _cache.EnsureCapacity(_cache.Count + KeysRoom);
         _connection = connection;
         _upsert = connection.CreateCommand();
         _upsert.CommandText = UpsertSql;

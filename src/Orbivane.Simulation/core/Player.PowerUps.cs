@@ -12,10 +12,11 @@ namespace Orbivane.Core;
 /// </summary>
 public sealed partial class Player : IContactFilter
 {
-    // Waits are immutable, so every sequence shares these instead of making new ones.
-    static readonly WaitForSecondsRealtime HalfSecond = new(0.5f);
-    static readonly WaitForSecondsRealtime OneSecond = new(1f);
-    static readonly WaitForSecondsRealtime FourSeconds = new(4f);
+    // Waits are immutable, so every sequence shares these instead of making new ones. They are made with the
+    // rocket: as statics they would be made at the first power-up's first step, in flight.
+    readonly WaitForSecondsRealtime HalfSecond = new(0.5f);
+    readonly WaitForSecondsRealtime OneSecond = new(1f);
+    readonly WaitForSecondsRealtime FourSeconds = new(4f);
 
     int protection;
     bool filterInstalled;

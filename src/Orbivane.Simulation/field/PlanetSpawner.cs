@@ -224,7 +224,8 @@ public sealed class PlanetSpawner : Behaviour
         }
     }
 
-    List<GameObject>? ListOf(FieldList list) => list switch
+    /// <summary>The templates of a named list; null for a quiet band.</summary>
+    public List<GameObject>? ListOf(FieldList list) => list switch
     {
         FieldList.NoName1 => NoName1,
         FieldList.NoName2 => NoName2,
@@ -272,6 +273,15 @@ public sealed class PlanetSpawner : Behaviour
             }
             MakeObstacle(template, spin.spawnRate);
         }
+    }
+
+    /// <summary>The special objects' templates, in the order a group makes them.</summary>
+    public IEnumerable<(SpecialObjects Which, GameObject? Template)> Specials()
+    {
+        yield return (SpecialObjects.Sun, Sun);
+        yield return (SpecialObjects.JamesWebb, JamesWebb);
+        yield return (SpecialObjects.QuasiStar, QuasiStar);
+        yield return (SpecialObjects.Tesla, Tesla);
     }
 
     void MakeSpecial(GameObject? template, string name)

@@ -123,6 +123,11 @@ public static class PlaySceneBuilder
         coins.colourSafe = content.Field.ColourSafeToken(FieldTemplates.TokenRadius);
         coins.icons = engine.Objects.Where(o => !o.IsDestroyed && !o.IsTemplate).Select(o => o.GetComponent<Image>())
             .Where(i => i is not null && ReferenceEquals(i.Sprite, sprites.Coin)).Select(i => i!).ToArray();
+
+        // What a climb holds at once of the field's groups and the pickups' pops, made now rather than in flight.
+        var ready = engine.MakeCopiesReady(FieldCopiesAtOnce.Groups(field.Spawner),
+            FieldCopiesAtOnce.Pops(field.Spawner, new[] { player.ItemEffectPrefab, player.DeadEffectPrefab, player.TokenEffectPrefab }));
+        if (ready.Copies + ready.Bodies > 0) engine.Log.Write($"Copies made ready for the climb: {ready.Copies} copies, {ready.Bodies} bodies");
         return new PlayScene(rocket, player, manager, cameraObj, walls, ui) { Progress = progress, Skins = skins, Frontend = frontend, Field = field, Settings = settings, Feedback = feedback };
     }
 

@@ -44,6 +44,12 @@ public sealed partial class SoakTests
         Assert.True(summary.Success && ended.Success, output);
         Assert.Equal(summary.Groups["runs"].Value, ended.Groups["frames"].Value);
 
+        // Groups, bodies and pops are made with the scene, so flight makes nothing but the one small object
+        // the launch's first kept body makes as it enters the world.
+        var allocating = System.Text.RegularExpressions.Regex.Match(output, @"soak: flight frames that allocated: (?<frames>\d+) \(largest (?<largest>\d+) bytes\)");
+        Assert.True(allocating.Success, output);
+        Assert.True(int.Parse(allocating.Groups["frames"].Value) <= 1 && int.Parse(allocating.Groups["largest"].Value) <= 24, allocating.Value);
+
         Assert.Contains("soak: gen-2 in flight at frames: none", output);
         Assert.Contains("soak: verdict: flat, no gen-2 collection in flight", output);
     }

@@ -62,13 +62,7 @@ internal sealed class SceneBodies
     {
         // Outside an unload nothing is kept, and the library's fields are not looked up (in flight).
         if (!Unloading || body.World is not null || Layout.Value is not { } f) return;
-        var list = (System.Collections.IList)f.FixtureListItems.GetValue(body.FixtureList)!;
-        foreach (Fixture fixture in list)
-        {
-            f.FixtureBody.SetValue(fixture, null);
-            if (shapeOf(fixture) is { } shape) KeepFixture(f, shape, fixture);
-        }
-        list.Clear();
+        KeepFixturesOf(f, body, shapeOf);
         _pristineBody ??= new Body();
         foreach (var field in f.Body) field.SetValue(body, field.GetValue(_pristineBody));
         _bodies.Push(body);
@@ -108,13 +102,29 @@ internal sealed class SceneBodies
             var shape = collider.ShapeAt(scale, collider.Offset);
             int wanted = _counted[shape] = _counted.GetValueOrDefault(shape) + 1;
             if (_fixtures.TryGetValue(shape, out var kept) && kept.Count >= wanted) continue;
-            // Made on a body of its own that never enters a world, and taken off it as at an unload.
-            var holder = new Body();
-            var fixture = collider.FreshFixture(holder, scale, collider.Offset);
-            f.FixtureBody.SetValue(fixture, null);
-            ((System.Collections.IList)f.FixtureListItems.GetValue(holder.FixtureList)!).Clear();
-            KeepFixture(f, shape, fixture);
+            MakeFixture(f, collider, scale, shape);
         }
+    }
+
+    // A method of its own, so the shape's closure is made only for a fixture made (not for every collider counted).
+    void MakeFixture(Fields f, Collider2D collider, System.Numerics.Vector3 scale, BodyShape shape)
+    {
+        // Made on a body of its own that never enters a world, and taken off it as at an unload.
+        var holder = new Body();
+        collider.FreshFixture(holder, scale, collider.Offset);
+        KeepFixturesOf(f, holder, _ => shape);
+    }
+
+    /// <summary>The fixtures come off a body out of the world; each with a shape is kept as a new one of it.</summary>
+    void KeepFixturesOf(Fields f, Body body, Func<Fixture, BodyShape?> shapeOf)
+    {
+        var list = (System.Collections.IList)f.FixtureListItems.GetValue(body.FixtureList)!;
+        foreach (Fixture fixture in list)
+        {
+            f.FixtureBody.SetValue(fixture, null);
+            if (shapeOf(fixture) is { } shape) KeepFixture(f, shape, fixture);
+        }
+        list.Clear();
     }
 
     // How many of each shape a new scene's colliders want, counted again for every scene.

@@ -204,41 +204,39 @@ internal static class ComponentFields
     /// </summary>
     public static void Prepare(Type type)
     {
-        lock (BlanksByType)
-            if (!BlanksByType.ContainsKey(type)) BlanksByType[type] = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-        lock (CopiersByType)
-            if (!CopiersByType.ContainsKey(type)) CopiersByType[type] = MakeCopier(type);
+        BlankFor(type);
+        CopierFor(type);
     }
 
     /// <summary>Every field but the owner set to its default, as in a component never made by a constructor.</summary>
-    public static void Clear(Component component)
+    public static void Clear(Component component) => Copy(BlankFor(component.GetType()), component);
+
+    public static void Copy(Component from, Component to) => CopierFor(from.GetType())(from, to);
+
+    static Component BlankFor(Type type)
     {
-        var type = component.GetType();
-        Component? blank;
         lock (BlanksByType)
         {
-            if (!BlanksByType.TryGetValue(type, out blank))
+            if (!BlanksByType.TryGetValue(type, out var blank))
             {
                 blank = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
                 BlanksByType[type] = blank;
             }
+            return blank;
         }
-        Copy(blank, component);
     }
 
-    public static void Copy(Component from, Component to)
+    static Action<Component, Component> CopierFor(Type type)
     {
-        var type = from.GetType();
-        Action<Component, Component>? copier;
         lock (CopiersByType)
         {
-            if (!CopiersByType.TryGetValue(type, out copier))
+            if (!CopiersByType.TryGetValue(type, out var copier))
             {
                 copier = MakeCopier(type);
                 CopiersByType[type] = copier;
             }
+            return copier;
         }
-        copier(from, to);
     }
 
     static Action<Component, Component> MakeCopier(Type type)

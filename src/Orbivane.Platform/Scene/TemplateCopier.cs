@@ -18,11 +18,20 @@ internal sealed class TemplateCopier
         _scene = scene;
     }
 
+    // The map from template parts to their copies is only needed until the references are remapped, so one
+    // is kept and cleared for the next copy (an Awake that copies again gets its own).
+    Dictionary<object, object> TakeMap() =>
+        _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+
+    void GiveBack(Dictionary<object, object> map)
+    {
+        map.Clear();
+        _copyMaps.Push(map);
+    }
+
     public GameObject Instantiate(GameObject original, Vector3 position, float rotation, Transform? parent)
     {
-        // The map from template parts to their copies is only needed until the references are remapped,
-        // so one is kept and cleared for the next copy (an Awake that copies again gets its own).
-        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = TakeMap();
         GameObject copy;
         if (original.IsTemplate && original.ReuseCopies)
         {
@@ -42,8 +51,7 @@ internal sealed class TemplateCopier
         else copy = CloneHierarchy(original, map, null);
         foreach (var pair in map)
             if (pair.Value is Component component) ComponentReferences.Remap(component, map);
-        map.Clear();
-        _copyMaps.Push(map);
+        GiveBack(map);
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -58,11 +66,10 @@ internal sealed class TemplateCopier
     /// </summary>
     internal CopyUnit MakeSpare(GameObject template, int shape)
     {
-        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = TakeMap();
         var unit = new CopyUnit(shape);
         CloneHierarchy(template, map, unit);
-        map.Clear();
-        _copyMaps.Push(map);
+        GiveBack(map);
         for (int i = unit.Objects.Count - 1; i >= 0; i--)
         {
             var obj = unit.Objects[i];

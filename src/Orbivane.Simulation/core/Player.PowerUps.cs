@@ -82,17 +82,8 @@ public sealed partial class Player : IContactFilter
                 powerJumpParticle.Play();
                 boostObj.SetActive(true);
                 return HalfSecond;
-            case 1:
-                isJumping = false;
-                return OneSecond;
-            case 2:
-                Unprotect();
-                boostObj.SetActive(false);
-                shieldFadeOutObj.SetActive(true);
-                return HalfSecond;
             default:
-                shieldFadeOutObj.SetActive(false);
-                return RepeatableSequence.Done;
+                return ProtectionEnd(step, boostObj);
         }
     }
 
@@ -106,12 +97,25 @@ public sealed partial class Player : IContactFilter
                 Protect();
                 shieldObj.SetActive(true);
                 return FourSeconds;
+            default:
+                return ProtectionEnd(step, shieldObj);
+        }
+    }
+
+    /// <summary>
+    /// The power jump's and the shield's steps after their first: a second more, then the protection ends
+    /// with <paramref name="shown"/> hidden and the shield's fade-out shown for half a second.
+    /// </summary>
+    object? ProtectionEnd(int step, GameObject shown)
+    {
+        switch (step)
+        {
             case 1:
                 isJumping = false;
                 return OneSecond;
             case 2:
                 Unprotect();
-                shieldObj.SetActive(false);
+                shown.SetActive(false);
                 shieldFadeOutObj.SetActive(true);
                 return HalfSecond;
             default:

@@ -81,10 +81,8 @@ public sealed class PlanetSpawner : Behaviour
         if (list != FieldList.None) MakeList(list, ListOf(list));
 
         var specials = FieldBands.SpecialsFor(s);
-        if ((specials & SpecialObjects.Sun) != 0) MakeSpecial(Sun, nameof(Sun));
-        if ((specials & SpecialObjects.JamesWebb) != 0) MakeSpecial(JamesWebb, nameof(JamesWebb));
-        if ((specials & SpecialObjects.QuasiStar) != 0) MakeSpecial(QuasiStar, nameof(QuasiStar));
-        if ((specials & SpecialObjects.Tesla) != 0) MakeSpecial(Tesla, nameof(Tesla));
+        foreach (var which in SpecialOrder)
+            if ((specials & which) != 0) MakeSpecial(which);
 
         if (FieldBands.IsRandomStage(s)) GalaxyNumber = Random.Range(0, FieldBands.RandomStageLists);
 
@@ -275,20 +273,25 @@ public sealed class PlanetSpawner : Behaviour
         }
     }
 
-    /// <summary>The special objects' templates, in the order a group makes them.</summary>
-    public IEnumerable<(SpecialObjects Which, GameObject? Template)> Specials()
-    {
-        yield return (SpecialObjects.Sun, Sun);
-        yield return (SpecialObjects.JamesWebb, JamesWebb);
-        yield return (SpecialObjects.QuasiStar, QuasiStar);
-        yield return (SpecialObjects.Tesla, Tesla);
-    }
+    /// <summary>The special objects in the order a group makes them, Sun before JamesWebb.</summary>
+    public static readonly SpecialObjects[] SpecialOrder = { SpecialObjects.Sun, SpecialObjects.JamesWebb, SpecialObjects.QuasiStar, SpecialObjects.Tesla };
 
-    void MakeSpecial(GameObject? template, string name)
+    /// <summary>The template of one special object, or null when the scene gave none.</summary>
+    public GameObject? SpecialTemplate(SpecialObjects which) => which switch
     {
+        SpecialObjects.Sun => Sun,
+        SpecialObjects.JamesWebb => JamesWebb,
+        SpecialObjects.QuasiStar => QuasiStar,
+        SpecialObjects.Tesla => Tesla,
+        _ => null,
+    };
+
+    void MakeSpecial(SpecialObjects which)
+    {
+        var template = SpecialTemplate(which);
         if (template is null)
         {
-            Log.Write($"PlanetSpawner: no {name} object; group {obstacleIndex} is made without it");
+            Log.Write($"PlanetSpawner: no {which} object; group {obstacleIndex} is made without it");
             return;
         }
         MakeObstacle(template, 1f);

@@ -24,8 +24,8 @@ public static class FieldCopiesAtOnce
         {
             plan.NewSet(parent: spawner.obstaclesAndItemsGroupObj);
             AddList(plan, spawner.ListOf(list));
-            foreach (var (which, template) in spawner.Specials())
-                if ((specials & which) != 0 && template is not null) plan.Add(template, 1);
+            foreach (var which in PlanetSpawner.SpecialOrder)
+                if ((specials & which) != 0 && spawner.SpecialTemplate(which) is { } template) plan.Add(template, 1);
             AddList(plan, spawner.Items);
         }
         return plan;

@@ -48,7 +48,7 @@ public sealed class DailyButtonTests
             var until = DateTime.UtcNow.AddSeconds(20);
             while (!done())
             {
-                Assert.True(DateTime.UtcNow < until, $"{what} did not happen");
+                Assert.True(DateTime.UtcNow < until, $"{what} did not happen (toast \"{Toast.Value}\"; last lines: {string.Join(" | ", Game.Log.Recent.TakeLast(8))})");
                 Step();
                 Thread.Sleep(1);
             }

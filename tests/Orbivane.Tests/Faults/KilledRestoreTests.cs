@@ -36,7 +36,7 @@ public sealed class KilledRestoreTests(ITestOutputHelper output)
         var after = RecordMerge.Merge(Before, InCloud);
         using var root = new TempDir();
         var outcomes = new string[MostWrites];
-        Parallel.For(1, MostWrites + 1, new ParallelOptions { MaxDegreeOfParallelism = 8 }, n =>
+        Lanes.For(1, MostWrites + 1, width: 8, n =>
         {
             var data = Directory.CreateDirectory(root.File($"data-{n}")).FullName;
             var cloudDir = Directory.CreateDirectory(root.File($"cloud-{n}")).FullName;

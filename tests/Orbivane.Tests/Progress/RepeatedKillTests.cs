@@ -45,7 +45,7 @@ public sealed partial class RepeatedKillTests(ITestOutputHelper output)
         using var root = new TempDir();
         var clock = Stopwatch.StartNew();
         var results = new LaneResult[Lanes];
-        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane => results[lane] = RunLane(root, lane));
+        Support.Lanes.For(0, Lanes, width: Lanes, lane => results[lane] = RunLane(root, lane));
         clock.Stop();
 
         int runs = 0, kills = 0, gameOvers = 0, runsWithGameOver = 0, checks = 0;

@@ -10,7 +10,11 @@ public abstract class Component
 {
     GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public GameObject GameObject => _gameObject ?? NotAttached();
+
+    // Thrown from a method of its own, so the getter stays small enough to be inlined where it is asked every frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
     public Engine Engine => GameObject.Engine;
 

@@ -58,11 +58,18 @@ internal sealed class SceneObjects
     /// <summary>Room in every list for this many objects and behaviours more than the scene holds now.</summary>
     public void MakeRoomFor(int objects, int behaviours)
     {
-        foreach (var list in new[] { _objects, _destroyQueue }) list.EnsureCapacity(list.Count + objects);
-        _interpolated.EnsureCapacity(_interpolated.Count + objects);
-        _delayedDestroys.EnsureCapacity(_delayedDestroys.Count + objects);
-        foreach (var list in new[] { _behaviours, _withUpdate, _withFixedUpdate, _withLateUpdate, _pendingAwake, _pendingStart })
-            list.EnsureCapacity(list.Count + behaviours);
+        // Asked again at a scene's first frame, so nothing here allocates when the room is already there.
+        static void Room<T>(List<T> list, int more) => list.EnsureCapacity(list.Count + more);
+        Room(_objects, objects);
+        Room(_destroyQueue, objects);
+        Room(_interpolated, objects);
+        Room(_delayedDestroys, objects);
+        Room(_behaviours, behaviours);
+        Room(_withUpdate, behaviours);
+        Room(_withFixedUpdate, behaviours);
+        Room(_withLateUpdate, behaviours);
+        Room(_pendingAwake, behaviours);
+        Room(_pendingStart, behaviours);
         _swap.EnsureCapacity(_pendingStart.Capacity);
         _awakeSwap.EnsureCapacity(_pendingAwake.Capacity);
     }
@@ -161,9 +168,9 @@ internal sealed class SceneObjects
             {
                 // A pass that wakes none only drops the destroyed ones (the rest wait, in their order):
                 // the objects that stay inactive frame after frame cost a look, not a copy.
-                if (!AnyAwakeReady())
+                if (!AnyAwakeReady(out bool anyDestroyed))
                 {
-                    _pendingAwake.RemoveAll(static b => b.Destroyed);
+                    if (anyDestroyed) _pendingAwake.RemoveAll(static b => b.Destroyed);
                     break;
                 }
                 _awakeSwap.Clear();
@@ -194,17 +201,27 @@ internal sealed class SceneObjects
         }
     }
 
-    bool AnyAwakeReady()
+    // Each looks once through its list: whether any waiting behaviour is ready, and if none is, whether
+    // any was destroyed (only then is the list worth compacting).
+    bool AnyAwakeReady(out bool anyDestroyed)
     {
+        anyDestroyed = false;
         foreach (var b in _pendingAwake)
-            if (!b.Destroyed && b.GameObject.ActiveInHierarchy) return true;
+        {
+            if (b.Destroyed) anyDestroyed = true;
+            else if (b.GameObject.ActiveInHierarchy) return true;
+        }
         return false;
     }
 
-    bool AnyStartReady()
+    bool AnyStartReady(out bool anyDestroyed)
     {
+        anyDestroyed = false;
         foreach (var b in _pendingStart)
-            if (!b.Destroyed && b.Enabled && b.GameObject.ActiveInHierarchy) return true;
+        {
+            if (b.Destroyed) anyDestroyed = true;
+            else if (b.Enabled && b.GameObject.ActiveInHierarchy) return true;
+        }
         return false;
     }
 
@@ -215,9 +232,9 @@ internal sealed class SceneObjects
         while (_pendingStart.Count > 0)
         {
             // As in FlushAwake: a pass that would start none keeps the rest waiting in their order.
-            if (!AnyStartReady())
+            if (!AnyStartReady(out bool anyDestroyed))
             {
-                _pendingStart.RemoveAll(static b => b.Destroyed);
+                if (anyDestroyed) _pendingStart.RemoveAll(static b => b.Destroyed);
                 FlushAwake();
                 break;
             }

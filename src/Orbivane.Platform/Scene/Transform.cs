@@ -23,8 +23,11 @@ public sealed class Transform
     Vector3 _localPosition;
     float _localRotation;
     Vector3 _localScale = Vector3.One;
-    // The cosine and sine of the local rotation, made when it is set, for every point carried through this transform.
+    // The cosine and sine of the local rotation, for every point carried through this transform: made at
+    // the first such point after the rotation changed, so an object turned every frame that nothing is
+    // carried through (an obstacle with no children) never pays for them.
     float _cos = 1f, _sin;
+    bool _turnKnown = true;
     // The world pose, worked out on first use after a change here or above and kept until the next one.
     Vector3 _worldPosition;
     float _worldRotation;
@@ -78,17 +81,7 @@ public sealed class Transform
         {
             if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
             _localRotation = value;
-            if (value == 0f)
-            {
-                _cos = 1f;
-                _sin = 0f;
-            }
-            else
-            {
-                float r = value * MathF.PI / 180f;
-                _cos = MathF.Cos(r);
-                _sin = MathF.Sin(r);
-            }
+            _turnKnown = false;
             PoseChanged();
         }
     }
@@ -159,6 +152,24 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
     }
 
+    /// <summary>Works out the cosine and sine of the local rotation if it changed since they were last made.</summary>
+    void KnowTurn()
+    {
+        if (_turnKnown) return;
+        if (_localRotation == 0f)
+        {
+            _cos = 1f;
+            _sin = 0f;
+        }
+        else
+        {
+            float r = _localRotation * MathF.PI / 180f;
+            _cos = MathF.Cos(r);
+            _sin = MathF.Sin(r);
+        }
+        _turnKnown = true;
+    }
+
     static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
@@ -192,7 +203,11 @@ public sealed class Transform
         while (true)
         {
             var v = p * t._localScale;
-            if (t._localRotation != 0f) v = new Vector3(v.X * t._cos - v.Y * t._sin, v.X * t._sin + v.Y * t._cos, v.Z);
+            if (t._localRotation != 0f)
+            {
+                t.KnowTurn();
+                v = new Vector3(v.X * t._cos - v.Y * t._sin, v.X * t._sin + v.Y * t._cos, v.Z);
+            }
             p = v + t._localPosition;
             if (t.Parent is null) return p;
             t = t.Parent;
@@ -205,8 +220,14 @@ public sealed class Transform
         q -= _localPosition;
         // Turned back by the local rotation: its cached cosine and sine, the sine negated (the same bits
         // as the cosine and sine of the negated angle).
-        if (_localRotation != 0f) q = new Vector3(q.X * _cos - q.Y * -_sin, q.X * -_sin + q.Y * _cos, q.Z);
-        return new Vector3(SafeDivide(q.X, LocalScale.X), SafeDivide(q.Y, LocalScale.Y), SafeDivide(q.Z, LocalScale.Z));
+        if (_localRotation != 0f)
+        {
+            KnowTurn();
+            q = new Vector3(q.X * _cos - q.Y * -_sin, q.X * -_sin + q.Y * _cos, q.Z);
+        }
+        // A division by exactly 1 gives back the same bits, so the unscaled transforms (nearly all) skip it.
+        if (_localScale == Vector3.One) return q;
+        return new Vector3(SafeDivide(q.X, _localScale.X), SafeDivide(q.Y, _localScale.Y), SafeDivide(q.Z, _localScale.Z));
     }
 
     /// <summary>Moves this transform under a new parent (or to the root), keeping its world position and rotation.</summary>
@@ -241,6 +262,7 @@ public sealed class Transform
         _localScale = Vector3.One;
         _cos = 1f;
         _sin = 0f;
+        _turnKnown = true;
         _worldPosition = default;
         _worldRotation = 0f;
         _lossyScale = default;

@@ -40,6 +40,16 @@ public sealed class SpareCopiesTests
         }
     }
 
+    /// <summary>Sets out its stars when it starts, after the scene's build, as the field's star layer does.</summary>
+    sealed class Sky : Behaviour
+    {
+        public GameObject Star = null!;
+        protected override void Start()
+        {
+            for (int i = 0; i < 8; i++) Instantiate(Star, new Vector3(i - 4f, 6f, 0f), 0f);
+        }
+    }
+
     sealed class Journal : Behaviour
     {
         public List<(long Frame, string Name)> Lines = null!;
@@ -77,10 +87,15 @@ public sealed class SpareCopiesTests
             ball.AddComponent<CircleCollider2D>().Radius = 0.25f;
             ball.AddComponent<Journal>().Lines = Lines;
 
+            var star = e.CreateTemplate("Star");
+            star.AddComponent<SpriteRenderer>();
+            e.CreateObject("Sky").AddComponent<Sky>().Star = star;
+
             var spawner = e.CreateObject("Spawner").AddComponent<Spawner>();
             (spawner.Group, spawner.Rock, spawner.Pop) = (group, rock, pop);
             if (!Ready) return;
-            // Four groups at once (the fourth is made before the oldest goes), and the pops of half a second.
+            // Four groups at once (the fourth is made before the oldest goes), and the pops of half a second;
+            // the room in the scene's lists is on top of the stars, which come after the build.
             var groups = new CopiesAtOnce(4);
             for (int rocks = 2; rocks <= 5; rocks++) groups.NewSet(parent: group).Add(rock, rocks);
             Made = e.MakeCopiesReady(groups, new CopiesAtOnce(1).Add(pop, 6));

@@ -143,15 +143,13 @@ public sealed class Engine : IDisposable
         var room = new SpareCopies.Parts();
         var made = SpareCopies.MakeReady(plans, _copier, _scene.Pool, Physics, room);
         _plannedRoom = room;
-        _plannedRoomFor = Scenes.LoadCount;
         MakeRoomFor(room);
         return made;
     }
 
-    // The room the scene being built planned for its copies, given again on top of what its objects make in
-    // Start (stars, a rocket's parts), which the build could not count yet.
+    // The room the scene being built planned for its copies, given again at its first frame on top of what its
+    // objects make in Start (stars, a rocket's parts), which the build could not count yet.
     SpareCopies.Parts? _plannedRoom;
-    int _plannedRoomFor = -1;
 
     void MakeRoomFor(SpareCopies.Parts room)
     {
@@ -199,7 +197,11 @@ public sealed class Engine : IDisposable
             // Once a new scene's objects have started (and set their sizes), before its first physics step.
             _sceneBodiesReadyFor = Scenes.LoadCount;
             Physics.MakeSceneBodiesReady();
-            if (_plannedRoomFor == Scenes.LoadCount && _plannedRoom is { } room) MakeRoomFor(room);
+            if (_plannedRoom is { } room)
+            {
+                _plannedRoom = null;
+                MakeRoomFor(room);
+            }
         }
         Input.BeginFrame(Ui);
 

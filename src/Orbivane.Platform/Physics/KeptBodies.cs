@@ -94,8 +94,6 @@ internal sealed class KeptBodies
     public bool TryTake(BodyShape shape, out Kept kept)
     {
         kept = default;
-        if (!_kept.TryGetValue(shape, out var stack) || stack.Count == 0) return false;
-        kept = stack.Pop();
-        return true;
+        return _kept.TryGetValue(shape, out var stack) && stack.TryPop(out kept);
     }
 }

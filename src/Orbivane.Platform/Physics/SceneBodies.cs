@@ -134,24 +134,13 @@ internal sealed class SceneBodies
     public const float NewDensity = 1f;
 
     /// <summary>A kept body, as a new one: not in any world, no fixture.</summary>
-    public bool TryTakeBody(out Body body)
-    {
-        if (_bodies.Count == 0)
-        {
-            body = null!;
-            return false;
-        }
-        body = _bodies.Pop();
-        return true;
-    }
+    public bool TryTakeBody(out Body body) => _bodies.TryPop(out body!);
 
     /// <summary>A kept fixture of this shape, as a new one: on no body.</summary>
     public bool TryTakeFixture(BodyShape shape, out Fixture fixture)
     {
         fixture = null!;
-        if (!_fixtures.TryGetValue(shape, out var stack) || stack.Count == 0) return false;
-        fixture = stack.Pop();
-        return true;
+        return _fixtures.TryGetValue(shape, out var stack) && stack.TryPop(out fixture!);
     }
 
     static Fields? Find()

@@ -152,21 +152,16 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
     }
 
-    /// <summary>Works out the cosine and sine of the local rotation if it changed since they were last made.</summary>
+    /// <summary>
+    /// Works out the cosine and sine of the local rotation if it changed since they were last made; asked
+    /// only for a turned transform (an unturned one carries points without them).
+    /// </summary>
     void KnowTurn()
     {
         if (_turnKnown) return;
-        if (_localRotation == 0f)
-        {
-            _cos = 1f;
-            _sin = 0f;
-        }
-        else
-        {
-            float r = _localRotation * MathF.PI / 180f;
-            _cos = MathF.Cos(r);
-            _sin = MathF.Sin(r);
-        }
+        float r = _localRotation * MathF.PI / 180f;
+        _cos = MathF.Cos(r);
+        _sin = MathF.Sin(r);
         _turnKnown = true;
     }
 

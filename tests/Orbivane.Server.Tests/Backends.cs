@@ -37,6 +37,10 @@ public sealed class PostgresDatabase : IAsyncDisposable
     {
         var admin = Environment.GetEnvironmentVariable(Variable);
         Skip.If(string.IsNullOrEmpty(admin), SkipReason);
+        // The tests talk to a cluster on this machine only: loopback, or a socket folder.
+        var host = new NpgsqlConnectionStringBuilder(admin).Host ?? "";
+        if (host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]") && !host.StartsWith('/'))
+            throw new InvalidOperationException($"{Variable} names the host \"{host}\": the tests use a PostgreSQL cluster on loopback only");
         var name = "orbivane_test_" + Guid.NewGuid().ToString("N")[..12];
         await using (var connection = new NpgsqlConnection(admin))
         {

@@ -47,9 +47,9 @@ public sealed class Physics2D
     /// <summary>
     /// A new world's first steps grow its broad-phase tree and buffers, its body list, its island's arrays and
     /// its pool of contacts as the first scene fills it, and those steps come in flight. So it is given that
-    /// room at once: a row of balls that each overlap the next steps once and goes, and the world starts over
-    /// as new (<see cref="WorldStartOver"/>), keeping the room. Where the library's fields are not as
-    /// expected, a new world is made instead, which grows as it fills.
+    /// room at once: a row of balls that each overlap the next (and one across two of them) steps once and
+    /// goes, and the world starts over as new (<see cref="WorldStartOver"/>), keeping the room. Where the
+    /// library's fields are not as expected, a new world is made instead, which grows as it fills.
     /// </summary>
     void GiveRoom(World world)
     {
@@ -59,6 +59,12 @@ public sealed class Physics2D
             row[i] = world.CreateBody(new AVector2(i * 0.8f, 0f), 0f, BodyType.Dynamic);
             row[i].CreateCircle(0.5f, 1f);
         }
+        // Each ball of the row enters touching only the one before it, one new pair at a time. One more across
+        // the first two brings two at once, which the broad phase sorts: the runtime makes its sorter for
+        // those pairs at the first sort of two or more, which would otherwise come with a climb's first body
+        // that enters touching two others.
+        var across = world.CreateBody(new AVector2(0.4f, 0f), 0f, BodyType.Dynamic);
+        across.CreateCircle(0.5f, 1f);
         // And a ball fast enough to pass through a wall in one step, which the continuous pass stops at it:
         // the arrays of that pass are made now too, not at the first such moment of a climb.
         var wall = world.CreateBody(new AVector2(0f, -20f), 0f, BodyType.Static);
@@ -68,6 +74,7 @@ public sealed class Physics2D
         shot.LinearVelocity = new AVector2(0f, -400f);
         world.Step(1f / 50f);
         foreach (var body in row) world.Remove(body);
+        world.Remove(across);
         world.Remove(wall);
         world.Remove(shot);
         if (!WorldStartOver.Apply(world)) World = NewWorld();

@@ -44,11 +44,9 @@ public sealed partial class SoakTests
         Assert.True(summary.Success && ended.Success, output);
         Assert.Equal(summary.Groups["runs"].Value, ended.Groups["frames"].Value);
 
-        // Groups, bodies and pops are made with the scene, so flight makes nothing but the one small object
-        // the launch's first kept body makes as it enters the world.
-        var allocating = System.Text.RegularExpressions.Regex.Match(output, @"soak: flight frames that allocated: (?<frames>\d+) \(largest (?<largest>\d+) bytes\)");
-        Assert.True(allocating.Success, output);
-        Assert.True(int.Parse(allocating.Groups["frames"].Value) <= 1 && int.Parse(allocating.Groups["largest"].Value) <= 24, allocating.Value);
+        // Groups, bodies and pops are made with the scene, and the world's room with it: flight makes nothing,
+        // not even what the runtime makes once per process (this soak is a process of its own).
+        Assert.Contains("soak: flight frames that allocated: 0 (largest 0 bytes)", output);
 
         Assert.Contains("soak: gen-2 in flight at frames: none", output);
         Assert.Contains("soak: verdict: flat, no gen-2 collection in flight", output);

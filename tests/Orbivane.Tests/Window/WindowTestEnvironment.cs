@@ -127,7 +127,9 @@ public static class WindowTestEnvironment
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
         process.WaitForExit();
-        return new GameRun(process.ExitCode, stdout.WaitForEnd(), stderr.GetAwaiter().GetResult(), timedOut, clock.Elapsed);
+        string errors = stderr.GetAwaiter().GetResult();
+        if (Orbivane.Tests.Support.CrashReports.Describe(process.Id) is { } crash) errors += "\n" + crash;
+        return new GameRun(process.ExitCode, stdout.WaitForEnd(), errors, timedOut, clock.Elapsed);
     }
 
     // ------------------------------------------------------------------ the display

@@ -26,18 +26,17 @@ internal static class CrashReports
 
     /// <summary>
     /// The crashed thread's frames of process <paramref name="pid"/>, one per line, or null when it left no
-    /// report. The dump itself is removed (tens of megabytes); the report is kept beside where it was.
+    /// report. The report and the dump (for a debugger: the code and memory around the crash) are kept.
     /// </summary>
     internal static string? Describe(int pid)
     {
         string dump = Path.Combine(Folder, $"core.{pid}");
         string report = dump + ".crashreport.json";
-        TryDelete(dump);
         if (!File.Exists(report)) return null;
         try
         {
             using var json = JsonDocument.Parse(File.ReadAllText(report));
-            var text = new StringBuilder($"crash report {report}:\n");
+            var text = new StringBuilder($"crash report {report}, dump {dump}:\n");
             foreach (var thread in json.RootElement.GetProperty("payload").GetProperty("threads").EnumerateArray())
             {
                 if (thread.GetProperty("crashed").GetString() != "true") continue;
@@ -63,11 +62,6 @@ internal static class CrashReports
         string module = Get("native_module").Length > 0 ? Get("native_module") : Get("filename");
         string name = Get("method_name").Length > 0 ? Get("method_name") : Get("unmanaged_name");
         return $"{module}!{(name.Length > 0 ? name : "?")} +{Get("native_image_offset")}";
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     static void RemoveFolderIfEmpty()

@@ -10,8 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        ParentWatch.StartFromEnvironment(Console.Error);
-        return Execute(args, Console.Out, Console.Error);
+        var (stdout, stderr) = ConsoleWriters.Begin();
+        ParentWatch.StartFromEnvironment(stderr);
+        return Execute(args, stdout, stderr);
     }
 
     public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)

@@ -57,15 +57,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _thread.Start();
     }
 
-    /// <summary>Opens the default sound device; null (after one log line) when there is none.</summary>
-    public static RaylibAudio? Open(Log log)
+    /// <summary>Opens the default sound device; null when there is none (the caller logs <see cref="NoDeviceLine"/>).</summary>
+    public static RaylibAudio? Open()
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            log.Write(NoDeviceLine);
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return null;
         // From here on only the audio thread calls into the device.
         return new RaylibAudio();
     }

@@ -85,7 +85,6 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Icons is { } icons) WindowIcons.Set(icons);
         Raylib.SetWindowMinSize(width / 4, height / 4);
         if (options.Size is { } size) PlaceOnMonitor(size.Width, size.Height);
         else FitToMonitor(width, height);
@@ -99,6 +98,11 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
         _canvas = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        // What needs the window but not the engine is done before waiting for it: the icons, the font's
+        // texture and the sound device (the engine's build is often still under way when the window is open).
+        if (options.Icons is { } icons) WindowIcons.Set(icons.GetAwaiter().GetResult());
+        _font = RaylibFont.Load(prepareFont.GetAwaiter().GetResult());
+        _audio = RaylibAudio.Open();
         Engine engine;
         try
         {
@@ -106,13 +110,16 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         }
         catch
         {
+            _audio?.Dispose();
+            _font.Dispose();
             Raylib.UnloadRenderTexture(_canvas);
             throw;
         }
         _engine = engine;
+        if (_font.Path is null) engine.Log.Write(RaylibFont.BuiltInFontLine);
+        if (_audio is null) engine.Log.Write(NoAudioLine);
         _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
 
-        _font = RaylibFont.Load(engine.Log, prepareFont.GetAwaiter().GetResult());
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
         _spritesAhead = new SpritesAhead(_renderer);
         _spritesAhead.SceneBuilt(engine, wait: false);
@@ -124,7 +131,6 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         };
         engine.Scenes.Built += _sceneBuilt;
 
-        _audio = RaylibAudio.Open(engine.Log);
         if (_audio is not null) engine.Audio.Backend = _audio;
         if (options.Mute) engine.Audio.ListenerVolume = 0f;
         else engine.Audio.Backend.SetMasterVolume(engine.Audio.ListenerVolume);
@@ -228,7 +234,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         FirstFrameAfter = DateTime.UtcNow - started;
-        _engine.Log.Write($"First frame shown {FirstFrameAfter.TotalMilliseconds:F0} ms after start");
+        // What it drew, so a bare program can be given the same picture to time against.
+        _engine.Log.Write($"First frame shown {FirstFrameAfter.TotalMilliseconds:F0} ms after start ({_renderer.LastSpriteCount} sprites, {_renderer.LastUiCount} UI elements)");
     }
 
     /// <summary>Time from the process's start to the first frame on screen.</summary>

@@ -38,7 +38,15 @@ internal sealed unsafe class RaylibFont : IDisposable
     /// <summary>Space between letters at a size: the built-in font needs some, a TTF carries its own.</summary>
     public float SpacingAt(float fontSize) => _owned ? 0f : fontSize / 10f;
 
-    public static RaylibFont Load(Log log) => Load(log, Rasterise());
+    public static RaylibFont Load(Log log)
+    {
+        var font = Load(Rasterise());
+        if (font.Path is null) log.Write(BuiltInFontLine);
+        return font;
+    }
+
+    /// <summary>The log line of a window whose texts are drawn in Raylib's own font.</summary>
+    public const string BuiltInFontLine = "Font: no system font found; using the built-in font";
 
     /// <summary>
     /// Finds the system font and rasterises its glyphs into an atlas image: CPU work only, so it may run on
@@ -71,8 +79,11 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     const int GlyphPadding = 4;
 
-    /// <summary>Turns rasterised glyphs into the game's font (main thread, window open), or the built-in font.</summary>
-    public static RaylibFont Load(Log log, FontGlyphs? glyphs)
+    /// <summary>
+    /// Turns rasterised glyphs into the game's font (main thread, window open), or the built-in font
+    /// (<see cref="Path"/> null: the caller says so in its log, <see cref="BuiltInFontLine"/>).
+    /// </summary>
+    public static RaylibFont Load(FontGlyphs? glyphs)
     {
         if (glyphs is not null)
         {
@@ -96,7 +107,6 @@ internal sealed unsafe class RaylibFont : IDisposable
             }
             Raylib.UnloadFont(font);
         }
-        log.Write("Font: no system font found; using the built-in font");
         return new RaylibFont(Raylib.GetFontDefault(), owned: false, null);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Orbivane.Platform;
@@ -76,9 +77,25 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     void NewPage()
     {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // Clear texels from zeroed memory: the system hands those pages over already zero, where filling an
+        // image with a clear colour would write every texel first.
+        var clear = NativeMemory.AllocZeroed((nuint)PageSize * PageSize * 4);
+        Texture2D texture;
+        try
+        {
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = clear,
+                Width = PageSize,
+                Height = PageSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+        finally
+        {
+            NativeMemory.Free(clear);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _pages.Add(texture);

@@ -1,7 +1,10 @@
 namespace Orbivane.Platform;
 
-/// <summary>How the window host opens its window; <paramref name="Icons"/> are the title bar's pictures in a few sizes.</summary>
-public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false, IReadOnlyList<RgbaImage>? Icons = null)
+/// <summary>
+/// How the window host opens its window; <paramref name="Icons"/> are the title bar's pictures in a few sizes,
+/// drawn on a worker while the window opens and set once it is open.
+/// </summary>
+public sealed record WindowOptions(string Title = "Orbivane", bool Fullscreen = false, bool Mute = false, bool ShowColliders = false, Task<IReadOnlyList<RgbaImage>>? Icons = null)
 {
     /// <summary>The first window's size in pixels; null for the canvas's size (shrunk to fit a smaller monitor).</summary>
     public (int Width, int Height)? Size { get; init; }

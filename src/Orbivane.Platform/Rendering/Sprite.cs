@@ -32,26 +32,33 @@ public sealed class Sprite
     internal object? NativeHandle { get; set; }
 
     readonly object _drawing = new();
+    bool _letGo;
 
-    public byte[] Pixels
-    {
-        get
-        {
-            Prepare();
-            return _pixels!;
-        }
-    }
+    /// <summary>The pixels, drawn now if they are not drawn yet (again, if they were let go).</summary>
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? Draw();
 
     /// <summary>Whether the pixels are drawn already (by <see cref="Prepare"/> or a first use).</summary>
     public bool IsDrawn => Volatile.Read(ref _pixels) is not null;
 
-    /// <summary>Draws the pixels now if they are not drawn yet. Safe to call from a worker thread at start-up.</summary>
+    /// <summary>
+    /// Draws the pixels ahead of their first use, on any thread, unless they are drawn already or the window
+    /// has had them and let them go: a worker that comes to a sprite late does not draw it a second time.
+    /// </summary>
     public void Prepare()
     {
-        if (Volatile.Read(ref _pixels) is not null) return;
+        if (Volatile.Read(ref _pixels) is not null || Volatile.Read(ref _letGo)) return;
+        lock (_drawing)
+        {
+            if (!_letGo) Draw();
+        }
+    }
+
+    byte[] Draw()
+    {
         lock (_drawing)
         {
             if (_pixels is null) Volatile.Write(ref _pixels, Validate(_rasterise(this)));
+            return _pixels;
         }
     }
 
@@ -60,7 +67,11 @@ public sealed class Sprite
     /// </summary>
     internal void ForgetPixels()
     {
-        lock (_drawing) Volatile.Write(ref _pixels, null);
+        lock (_drawing)
+        {
+            _letGo = true;
+            Volatile.Write(ref _pixels, null);
+        }
     }
 
     byte[] Validate(byte[] pixels)

@@ -6,7 +6,7 @@ namespace Orbivane.Content;
 /// The game's clips, synthesised in code: the one-shots and the looping music. The samples are made
 /// once per process, when a clip's are first asked for, and shared (they never change); each game gets
 /// its own clip objects, whose names identify them in play counts. A game without sound never makes
-/// them; one with sound makes them all before its first frame (<see cref="MakeAll"/>).
+/// them; one with sound starts making them all on workers as it is built (<see cref="MakeAllInBackground"/>).
 /// </summary>
 public sealed class GameSounds
 {
@@ -29,10 +29,15 @@ public sealed class GameSounds
     /// <summary>The background music, played in a loop.</summary>
     public AudioClip Music { get; } = Clip("music", MusicPcm);
 
-    /// <summary>Makes every clip's samples now (off the frame's thread), so no first play waits for them.</summary>
-    public void MakeAll()
+    /// <summary>
+    /// Starts making every clip's samples on workers, each clip on its own, so no first play waits for them and
+    /// nothing else of the start waits for the music. A clip played before its samples are made waits for
+    /// them: they are made once, by whichever thread asks first.
+    /// </summary>
+    public Task MakeAllInBackground()
     {
-        foreach (var clip in new[] { Jump, Item, Dead, Shield, Token, Music }.Concat(Synth)) _ = clip.Samples;
+        AudioClip[] all = [Music, Jump, Item, Dead, Shield, Token, .. Synth];
+        return Task.Run(() => Parallel.ForEach(all, static clip => _ = clip.Samples));
     }
 }
 

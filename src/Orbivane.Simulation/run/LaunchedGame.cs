@@ -180,9 +180,9 @@ public sealed class LaunchedGame : IDisposable
         var opener = options.Headless || replay is not null ? UrlOpener.LogOnly(Log) : UrlOpener.SystemHandler(Log);
         var settings = Frontend.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Frontend.GameSettings.FileName), Log);
         Game = new Game(Engine, games, ads, opener, settings, LastRun) { IsReplay = replay is not null };
-        // A window plays sound: its clips are made here, while the window opens. Headless, nothing is heard,
-        // so nothing is made.
-        if (!options.Headless) Game.Content.Sounds.MakeAll();
+        // A window plays sound: its clips are made on workers from here, while the window opens. Headless,
+        // nothing is heard, so nothing is made.
+        if (!options.Headless) _ = Game.Content.Sounds.MakeAllInBackground();
         if (DailyClimb.ParseKey(options.Day) is { } dailyDay && Seed is { } daySeed)
         {
             Game.Services.dailyDay = dailyDay;
@@ -218,6 +218,14 @@ public sealed class LaunchedGame : IDisposable
         if (recorder is not null && Ghost is not null && plan.Ghost is null && games.Cloud is not null)
             Opened(new Ghosts.DailyBestRuns(recorder, Ghost, games, Engine, Log, dailyGhost.Board, dailyGhost.DayDraws));
         Game.Start(plan.Scene);
+        // A window's first picture needs its first scene's sprites: they are drawn on workers from here, while
+        // the window is still opening, rather than in the first frame (the list is taken before the engine is
+        // handed over). Headless, nothing is drawn.
+        if (!options.Headless)
+        {
+            var firstSprites = Engine.SpritesInUse().ToArray();
+            if (firstSprites.Length > 0) _ = Task.Run(() => Parallel.ForEach(firstSprites, static sprite => sprite.Prepare()));
+        }
         if (plan.Ghost is { } given) Ghost!.Loader!.Fly(given, given.Settings.Player);
         else Ghost?.Loader?.Update();
 

@@ -33,6 +33,8 @@ public static class Launcher
             return 2;
         }
         var options = plan.Options;
+        // Every launch opens a store: SQLite is made ready on a worker while the folders are found and locked.
+        _ = SqliteWarmup.Begin();
         if (options.Headless) return HeadlessLaunch.Run(plan, stdout, stderr);
 
         if (DisplayCheck.Problem() is { } noDisplay)
@@ -42,7 +44,7 @@ public static class Launcher
         }
         // The window's font is rasterised and its icons drawn while the store, the services and the scene are made.
         var warmup = RaylibHost.BeginWarmup();
-        var icons = Task.Run(Content.AppIcon.ForWindow);
+        var icons = Task.Run<IReadOnlyList<RgbaImage>>(Content.AppIcon.ForWindow);
         Action<string> showRefusal = line => MessageWindow.Show(RefusalTitle, line, RefusalShownFor);
         if (plan.Replay is not null && options.LastRun)
         {
@@ -50,7 +52,7 @@ public static class Launcher
             return LaunchedGame.Play(plan, stdout, stderr, launched =>
             {
                 if (launched.UnseenFrames > 0) launched.RunHeadless(launched.UnseenFrames);
-                var host = new RaylibHost(launched.Engine, WindowFor(plan, icons.GetAwaiter().GetResult()), warmup);
+                var host = new RaylibHost(launched.Engine, WindowFor(plan, icons), warmup);
                 return PlayInWindow(launched, host, stdout);
             }, showRefusal);
         }
@@ -62,7 +64,7 @@ public static class Launcher
         try
         {
             opened = new RaylibHost(building.ContinueWith(t => t.Result.Launched?.Engine ?? throw new LaunchRefused(t.Result), TaskScheduler.Default),
-                plan.Screen, WindowFor(plan, icons.GetAwaiter().GetResult()), warmup);
+                plan.Screen, WindowFor(plan, icons), warmup);
         }
         catch (LaunchRefused e)
         {
@@ -92,7 +94,7 @@ public static class Launcher
         public LaunchedGame.Opening Opening { get; } = opening;
     }
 
-    static WindowOptions WindowFor(RunPlan plan, IReadOnlyList<RgbaImage> icons)
+    static WindowOptions WindowFor(RunPlan plan, Task<IReadOnlyList<RgbaImage>> icons)
     {
         var options = plan.Options;
         bool replay = plan.Replay is not null;

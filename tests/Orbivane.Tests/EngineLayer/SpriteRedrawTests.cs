@@ -22,4 +22,22 @@ public sealed class SpriteRedrawTests
             Assert.True(first.AsSpan().SequenceEqual(sprite.Pixels), $"sprite '{sprite.Name}' drew other pixels the second time");
         }
     }
+
+    [Fact]
+    public void A_worker_drawing_ahead_leaves_a_sprite_alone_once_the_window_has_let_its_pixels_go()
+    {
+        int draws = 0;
+        var sprite = new Orbivane.Platform.Sprite("dot", 2, 2, 100f, _ => { Interlocked.Increment(ref draws); return new byte[16]; });
+        sprite.Prepare();
+        sprite.Prepare();
+        Assert.Equal(1, draws);
+        sprite.ForgetPixels();
+        // A worker that comes late to a sprite the window already has would only fill the heap again.
+        sprite.Prepare();
+        Assert.False(sprite.IsDrawn);
+        Assert.Equal(1, draws);
+        // Asked for, it is drawn again.
+        Assert.Equal(16, sprite.Pixels.Length);
+        Assert.Equal(2, draws);
+    }
 }

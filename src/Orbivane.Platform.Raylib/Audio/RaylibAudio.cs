@@ -18,7 +18,8 @@ namespace Orbivane.Platform;
 /// feeds' worth, so a late feed on a busy machine still finds sound queued. The frame's own cost is a
 /// volume compared with the last one sent.
 /// </para>
-/// Without a device <see cref="Open"/> gives null and the engine keeps playing silently.
+/// The audio thread opens the device itself (<see cref="Opening"/>), while the game's thread goes on with its
+/// start; without a device <see cref="WaitUntilOpen"/> says so and the engine keeps playing silently.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -44,7 +45,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     bool _closing;
     FeedFigures _figures;
     readonly AutoResetEvent _wake = new(false);
+    readonly ManualResetEventSlim _opened = new(false);
     readonly Thread _thread;
+    bool _hasDevice;
 
     // The audio thread's own.
     Queue<Command> _carrying = new();
@@ -57,13 +60,20 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _thread.Start();
     }
 
-    /// <summary>Opens the default sound device; null when there is none (the caller logs <see cref="NoDeviceLine"/>).</summary>
-    public static RaylibAudio? Open()
+    /// <summary>
+    /// Starts opening the default sound device on the audio thread, which from then on is the only caller of
+    /// Raylib's audio functions; <see cref="WaitUntilOpen"/> says whether there is one.
+    /// </summary>
+    public static RaylibAudio Opening() => new();
+
+    /// <summary>
+    /// Waits for the device to be opened: true when it plays; false when there is none (the caller disposes
+    /// this and logs <see cref="NoDeviceLine"/>).
+    /// </summary>
+    public bool WaitUntilOpen()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) return null;
-        // From here on only the audio thread calls into the device.
-        return new RaylibAudio();
+        _opened.Wait();
+        return _hasDevice;
     }
 
     public bool IsAvailable => !_disposed;
@@ -172,6 +182,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _wake.Set();
         _thread.Join();
         _wake.Dispose();
+        _opened.Dispose();
         foreach (var voices in _clips)
             if (voices.Clip.NativeHandle == voices) voices.Clip.NativeHandle = null;
         _clips.Clear();
@@ -183,6 +194,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     void AudioThread()
     {
+        Raylib.InitAudioDevice();
+        _hasDevice = Raylib.IsAudioDeviceReady();
+        _opened.Set();
+        if (!_hasDevice) return;
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
         while (true)
         {

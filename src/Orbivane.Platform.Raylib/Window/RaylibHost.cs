@@ -43,7 +43,8 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         set => _renderer.FreeSprites = value;
     }
     readonly RaylibAudio? _audio;
-    readonly RenderTexture2D _canvas;
+    RenderTexture2D _canvas;
+    bool _hasCanvas;
     readonly FrameLoop _loop = new(new StopwatchTimeSource(), new FixedStepClock(Time.FrameStep, maxCatchUp: 4));
     readonly WindowPresses _presses;
     readonly WindowMode _mode = new();
@@ -96,28 +97,33 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         if (options.Fullscreen) _mode.Enter();
         MaxLoopsPerSecond = 240;
 
-        _canvas = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
-        // What needs the window but not the engine is done before waiting for it: the icons, the font's
-        // texture and the sound device (the engine's build is often still under way when the window is open).
-        if (options.Icons is { } icons) WindowIcons.Set(icons.GetAwaiter().GetResult());
-        _font = RaylibFont.Load(prepareFont.GetAwaiter().GetResult());
-        _audio = RaylibAudio.Open();
+        // What needs the window but not the engine is done before waiting for it (the engine's build is often
+        // still under way when the window is open): the sound device opens on the audio thread meanwhile, and
+        // the icons and the font's texture are set here.
+        var audio = RaylibAudio.Opening();
+        RaylibFont? font = null;
         Engine engine;
         try
         {
+            if (options.Icons is { } icons) WindowIcons.Set(icons.GetAwaiter().GetResult());
+            font = RaylibFont.Load(prepareFont.GetAwaiter().GetResult());
             engine = building.GetAwaiter().GetResult();
         }
         catch
         {
-            _audio?.Dispose();
-            _font.Dispose();
-            Raylib.UnloadRenderTexture(_canvas);
+            audio.Dispose();
+            font?.Dispose();
             throw;
         }
+        _font = font;
         _engine = engine;
         if (_font.Path is null) engine.Log.Write(RaylibFont.BuiltInFontLine);
-        if (_audio is null) engine.Log.Write(NoAudioLine);
+        if (audio.WaitUntilOpen()) _audio = audio;
+        else
+        {
+            audio.Dispose();
+            engine.Log.Write(NoAudioLine);
+        }
         _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
 
         _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
@@ -284,6 +290,13 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
     void RenderCanvas()
     {
+        // Made at its first use: a window of exactly the canvas's size draws straight into itself and needs none.
+        if (!_hasCanvas)
+        {
+            _canvas = Raylib.LoadRenderTexture(_engine.Screen.Width, _engine.Screen.Height);
+            Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+            _hasCanvas = true;
+        }
         Raylib.BeginTextureMode(_canvas);
         _renderer.DrawCanvas();
         Raylib.EndTextureMode();
@@ -375,7 +388,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         _engine.Scenes.Built -= _sceneBuilt;
         _renderer.Dispose();
         _font.Dispose();
-        Raylib.UnloadRenderTexture(_canvas);
+        if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }
 }

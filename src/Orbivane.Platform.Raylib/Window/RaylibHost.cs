@@ -117,7 +117,7 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         }
         _font = font;
         _engine = engine;
-        if (_font.Path is null) engine.Log.Write(RaylibFont.BuiltInFontLine);
+        if (_font.IsBuiltIn) engine.Log.Write(RaylibFont.BuiltInFontLine);
         if (audio.WaitUntilOpen()) _audio = audio;
         else
         {

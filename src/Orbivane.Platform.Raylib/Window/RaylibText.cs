@@ -38,13 +38,6 @@ internal sealed unsafe class RaylibFont : IDisposable
     /// <summary>Space between letters at a size: the built-in font needs some, a TTF carries its own.</summary>
     public float SpacingAt(float fontSize) => _owned ? 0f : fontSize / 10f;
 
-    public static RaylibFont Load(Log log)
-    {
-        var font = Load(Rasterise());
-        if (font.Path is null) log.Write(BuiltInFontLine);
-        return font;
-    }
-
     /// <summary>The log line of a window whose texts are drawn in Raylib's own font.</summary>
     public const string BuiltInFontLine = "Font: no system font found; using the built-in font";
 
@@ -81,7 +74,7 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     /// <summary>
     /// Turns rasterised glyphs into the game's font (main thread, window open), or the built-in font
-    /// (<see cref="Path"/> null: the caller says so in its log, <see cref="BuiltInFontLine"/>).
+    /// (<see cref="IsBuiltIn"/>: the caller says so in its log, <see cref="BuiltInFontLine"/>).
     /// </summary>
     public static RaylibFont Load(FontGlyphs? glyphs)
     {

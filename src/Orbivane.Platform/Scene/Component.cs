@@ -106,28 +106,19 @@ public abstract class Behaviour : Component
     internal bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
     // Which behaviour types override the per-frame calls, looked up once per type for the whole process.
-    static readonly Dictionary<Type, (bool Update, bool FixedUpdate, bool LateUpdate)> OverridesByType = new();
+    static readonly PerType<(bool Update, bool FixedUpdate, bool LateUpdate)> OverridesByType = new(OverridesOf);
 
-    internal void FindOverrides() => (HasUpdate, HasFixedUpdate, HasLateUpdate) = OverridesOf(GetType());
+    internal void FindOverrides() => (HasUpdate, HasFixedUpdate, HasLateUpdate) = OverridesByType.For(GetType());
 
     /// <summary>Looks this behaviour type's calls up now rather than when its first object enters a scene.</summary>
-    internal static void PrepareOverrides(Type type) => OverridesOf(type);
+    internal static void PrepareOverrides(Type type) => OverridesByType.For(type);
 
     static (bool Update, bool FixedUpdate, bool LateUpdate) OverridesOf(Type type)
     {
-        (bool Update, bool FixedUpdate, bool LateUpdate) overrides;
-        lock (OverridesByType)
-        {
-            if (!OverridesByType.TryGetValue(type, out overrides))
-            {
-                const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-                overrides = (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
-                    type.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
-                    type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
-                OverridesByType[type] = overrides;
-            }
-        }
-        return overrides;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        return (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
+            type.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour),
+            type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
     }
 
     // The engine's way in to the calls above.

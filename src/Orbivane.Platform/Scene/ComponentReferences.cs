@@ -11,25 +11,12 @@ namespace Orbivane.Platform;
 /// </summary>
 internal static class ComponentReferences
 {
-    static readonly Dictionary<Type, Action<Component, Dictionary<object, object>>> RemappersByType = new();
+    static readonly PerType<Action<Component, Dictionary<object, object>>> RemappersByType = new(MakeRemapper);
 
-    public static void Remap(Component component, Dictionary<object, object> map) => RemapperFor(component.GetType())(component, map);
+    public static void Remap(Component component, Dictionary<object, object> map) => RemappersByType.For(component.GetType())(component, map);
 
     /// <summary>Makes this type's remapper now rather than at the first copy made with it.</summary>
-    public static void Prepare(Type type) => RemapperFor(type);
-
-    static Action<Component, Dictionary<object, object>> RemapperFor(Type type)
-    {
-        lock (RemappersByType)
-        {
-            if (!RemappersByType.TryGetValue(type, out var remapper))
-            {
-                remapper = MakeRemapper(type);
-                RemappersByType[type] = remapper;
-            }
-            return remapper;
-        }
-    }
+    public static void Prepare(Type type) => RemappersByType.For(type);
 
     static bool PointsIntoHierarchy(FieldInfo f) =>
         f.Name != "_gameObject" && (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Transform).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType));

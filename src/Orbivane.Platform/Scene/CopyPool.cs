@@ -195,8 +195,8 @@ internal sealed class CopyPool
 /// </summary>
 internal static class ComponentFields
 {
-    static readonly Dictionary<Type, Action<Component, Component>> CopiersByType = new();
-    static readonly Dictionary<Type, Component> BlanksByType = new();
+    static readonly PerType<Action<Component, Component>> CopiersByType = new(MakeCopier);
+    static readonly PerType<Component> BlanksByType = new(static type => (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type));
 
     /// <summary>
     /// Makes this type's copier and blank now (they are made once per type, at the first use otherwise), so
@@ -204,40 +204,14 @@ internal static class ComponentFields
     /// </summary>
     public static void Prepare(Type type)
     {
-        BlankFor(type);
-        CopierFor(type);
+        BlanksByType.For(type);
+        CopiersByType.For(type);
     }
 
     /// <summary>Every field but the owner set to its default, as in a component never made by a constructor.</summary>
-    public static void Clear(Component component) => Copy(BlankFor(component.GetType()), component);
+    public static void Clear(Component component) => Copy(BlanksByType.For(component.GetType()), component);
 
-    public static void Copy(Component from, Component to) => CopierFor(from.GetType())(from, to);
-
-    static Component BlankFor(Type type)
-    {
-        lock (BlanksByType)
-        {
-            if (!BlanksByType.TryGetValue(type, out var blank))
-            {
-                blank = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-                BlanksByType[type] = blank;
-            }
-            return blank;
-        }
-    }
-
-    static Action<Component, Component> CopierFor(Type type)
-    {
-        lock (CopiersByType)
-        {
-            if (!CopiersByType.TryGetValue(type, out var copier))
-            {
-                copier = MakeCopier(type);
-                CopiersByType[type] = copier;
-            }
-            return copier;
-        }
-    }
+    public static void Copy(Component from, Component to) => CopiersByType.For(from.GetType())(from, to);
 
     static Action<Component, Component> MakeCopier(Type type)
     {

@@ -20,7 +20,7 @@ public static class FieldCopiesAtOnce
     public static CopiesAtOnce Groups(PlanetSpawner spawner)
     {
         var plan = new CopiesAtOnce(GroupsAtOnce);
-        foreach (var (list, specials) in GroupKinds())
+        foreach (var (list, specials) in GroupKinds)
         {
             plan.NewSet(parent: spawner.obstaclesAndItemsGroupObj);
             AddList(plan, spawner.ListOf(list));
@@ -44,15 +44,21 @@ public static class FieldCopiesAtOnce
         return plan;
     }
 
-    /// <summary>The (list, special objects) pairs a group can be made with, at any score.</summary>
-    static IEnumerable<(FieldList List, SpecialObjects Specials)> GroupKinds()
+    /// <summary>
+    /// The (list, special objects) pairs a group can be made with, at any score: the field's bands are the same
+    /// for every game, so they are worked out once for the process, not at every build of the play scene (for
+    /// its groups and again for its most pickups).
+    /// </summary>
+    static readonly (FieldList List, SpecialObjects Specials)[] GroupKinds = FindGroupKinds();
+
+    static (FieldList List, SpecialObjects Specials)[] FindGroupKinds()
     {
         var kinds = new HashSet<(FieldList, SpecialObjects)>();
         for (int score = 0; score < FieldBands.RandomStageScore; score++)
             kinds.Add((FieldBands.ListFor(score, FieldBands.FirstRandomStageNumber), FieldBands.SpecialsFor(score)));
         for (int n = 0; n < FieldBands.RandomStageLists; n++)
             kinds.Add((FieldBands.RandomStageList(n), FieldBands.SpecialsFor(FieldBands.RandomStageScore)));
-        return kinds;
+        return [.. kinds];
     }
 
     static void AddList(CopiesAtOnce plan, List<GameObject>? templates)
@@ -69,7 +75,7 @@ public static class FieldCopiesAtOnce
     static int MostPickups(PlanetSpawner spawner)
     {
         int most = 0;
-        foreach (var (list, _) in GroupKinds())
+        foreach (var (list, _) in GroupKinds)
             most = Math.Max(most, PickupsIn(spawner.ListOf(list)) + PickupsIn(spawner.Items));
         return most;
     }

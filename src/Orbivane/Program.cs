@@ -10,12 +10,27 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A window's graphics libraries load on a worker while the command line is read.
+        if (WindowStart.Likely(args)) GraphicsLibraries.BeginLoading();
         var (stdout, stderr) = ConsoleWriters.Begin();
         ParentWatch.StartFromEnvironment(stderr);
         return Execute(args, stdout, stderr);
     }
 
     public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var result = Commands(stdout, stderr).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            stderr.WriteLine($"orbivane: {result.Errors[0].Message} (see --help)");
+            return 2;
+        }
+        // The window host handles SIGTERM itself and closes cleanly.
+        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>The command line's options and subcommands, each with what it runs.</summary>
+    internal static RootCommand Commands(TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, in fixed 1/60 s frames" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames (headless default 600)", HelpName = "N" };
@@ -137,14 +152,6 @@ public static class Program
         submitCommand.SetAction(parsed => StoreCommands.Submit(parsed.GetValue(submitRecording)!, parsed.GetValue(submitServer), parsed.GetValue(submitPlayer),
             parsed.GetValue(submitDataDir), parsed.GetValue(submitScore), stdout, stderr));
         root.Subcommands.Add(submitCommand);
-
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            stderr.WriteLine($"orbivane: {result.Errors[0].Message} (see --help)");
-            return 2;
-        }
-        // The window host handles SIGTERM itself and closes cleanly.
-        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
+        return root;
     }
 }

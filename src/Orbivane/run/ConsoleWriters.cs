@@ -30,6 +30,11 @@ internal static class ConsoleWriters
         public override void WriteLine() => Writer.WriteLine();
         public override void WriteLine(string? value) => Writer.WriteLine(value);
         public override void WriteLine(ReadOnlySpan<char> buffer) => Writer.WriteLine(buffer);
+        // A line is passed on in one call, so another thread's line cannot come between its text and its end.
+        public override void WriteLine(char value) => Writer.WriteLine(value);
+        public override void WriteLine(char[]? buffer) => Writer.WriteLine(buffer);
+        public override void WriteLine(char[] buffer, int index, int count) => Writer.WriteLine(buffer, index, count);
+        public override void WriteLine(StringBuilder? value) => Writer.WriteLine(value);
         public override void Flush() => Writer.Flush();
         public override Task FlushAsync() => Writer.FlushAsync();
     }

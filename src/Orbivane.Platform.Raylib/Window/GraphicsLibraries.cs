@@ -11,7 +11,7 @@ namespace Orbivane.Platform;
 /// </summary>
 public static class GraphicsLibraries
 {
-    /// <summary>The X and GL libraries the window's library asks for by name, in the order it loads them.</summary>
+    /// <summary>The X and GL libraries the window's library opens by name when it starts (the GL dispatch comes with libGL).</summary>
     static readonly string[] ClientLibraries =
     [
         "libX11.so.6", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6", "libXxf86vm.so.1",

@@ -182,11 +182,14 @@ public sealed class GamesCloud : IDisposable
 
     /// <summary>
     /// The day's seed: drawn from the cryptographic source the first time any device sharing this cloud
-    /// asks, and the same for everyone after (the first draw stored wins).
+    /// asks, and the same for everyone after (the first draw stored wins). A day already drawn is only read:
+    /// the cryptographic source's first use in a process loads and starts OpenSSL (5 to 50 ms), which the
+    /// answer to the title screen's ask would otherwise cost its frame at every start.
     /// </summary>
     public ulong DailySeed(DateOnly day)
     {
         var key = DailyClimb.Key(day);
+        if (StoredSeed(key) is { } drawn) return drawn;
         using (var draw = Command("INSERT INTO daily (day, seed, drawn) VALUES ($d, $s, $t) ON CONFLICT (day) DO NOTHING"))
         {
             draw.Parameters.AddWithValue("$d", key);
@@ -194,9 +197,14 @@ public sealed class GamesCloud : IDisposable
             draw.Parameters.AddWithValue("$t", Now());
             draw.ExecuteNonQuery();
         }
+        return StoredSeed(key)!.Value;
+    }
+
+    ulong? StoredSeed(string day)
+    {
         using var read = Command("SELECT seed FROM daily WHERE day = $d");
-        read.Parameters.AddWithValue("$d", key);
-        return unchecked((ulong)(long)read.ExecuteScalar()!);
+        read.Parameters.AddWithValue("$d", day);
+        return read.ExecuteScalar() is long seed ? unchecked((ulong)seed) : null;
     }
 
     /// <summary>

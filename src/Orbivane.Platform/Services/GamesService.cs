@@ -50,8 +50,12 @@ public sealed class GamesService
         LatencySeconds = options.LatencySeconds;
         FaultRate = options.FaultRate;
         _faults = new Rng(options.FaultSeed);
-        // Report keys: unique to this start of the game (a fresh random prefix), counted within it.
-        _reportPrefix = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        // Report keys: unique to this start of the game (a fresh random prefix), counted within it. They only
+        // keep a report from counting twice, so the process's own random source (seeded by the system) is enough:
+        // the cryptographic one would load and start OpenSSL, 5 to 50 ms of a start.
+        Span<byte> prefix = stackalloc byte[8];
+        Random.Shared.NextBytes(prefix);
+        _reportPrefix = Convert.ToHexStringLower(prefix);
         if (options.DeviceDir is not null)
         {
             _markerPath = Path.Combine(options.DeviceDir, SignedOutMarker);

@@ -24,9 +24,8 @@ public static class MessageWindow
         else
         {
             if (DisplayCheck.Problem() is not null) return;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-            Raylib.InitWindow(Width, Height, title);
+            WindowOpening.InitWindow(Width, Height, title);
             if (!Raylib.IsWindowReady()) return;
         }
         try

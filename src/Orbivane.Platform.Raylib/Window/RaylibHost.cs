@@ -80,10 +80,10 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         int width = screen.Width, height = screen.Height;
         var prepareFont = (warmup ?? BeginWarmup()).Font;
 
-        // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Raylib writes its own lines to stdout, which is the game's log: only its errors are let through, and
+        // its warnings while the window opens, where a failed opening ends the process with its reason.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, options.Title);
+        WindowOpening.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(width / 4, height / 4);

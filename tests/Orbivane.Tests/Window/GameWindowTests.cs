@@ -38,4 +38,25 @@ public sealed class GameWindowTests
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("--headless", run.Stderr);
     }
+
+    [Fact]
+    public void A_display_no_X_server_answers_at_refuses_the_window_with_its_reason_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        // A display number with no server's socket: the windowing library cannot connect, and the window's
+        // library used to go on into its renderer's set-up anyway and die of a segmentation fault.
+        int unused = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var env = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = $":{unused}",
+            ["WAYLAND_DISPLAY"] = "",
+            ["HOME"] = WindowTestEnvironment.ChildHome,
+            ["XDG_DATA_HOME"] = Path.Combine(WindowTestEnvironment.ChildHome, ".local", "share"),
+        };
+        var run = WindowTestEnvironment.RunGame(new[] { "--frames", "10", "--data-dir", dir.Path }, env, TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 1 && !run.TimedOut, run.ToString());
+        var refusal = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(Orbivane.Platform.WindowOpening.FailedLine, refusal);
+        Assert.Contains($"Failed to open display :{unused}", refusal);
+    }
 }

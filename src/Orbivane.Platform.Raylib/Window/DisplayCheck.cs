@@ -1,8 +1,9 @@
 namespace Orbivane.Platform;
 
 /// <summary>
-/// Whether a window can be opened. Raylib's InitWindow without an X or Wayland display takes the whole
-/// process down (a native crash, no exception), so everything that opens a window asks here first.
+/// Whether a window can be opened at all: a start without a display is refused here, before anything is
+/// built, with what to do instead. A display that is named but cannot be used is found by the opening
+/// itself (<see cref="WindowOpening"/>).
 /// </summary>
 public static class DisplayCheck
 {

@@ -68,12 +68,27 @@ public sealed class InstanceLock : IDisposable
 
     static bool IsSpaceOrQuota(IOException e) => e.HResult is 28 or 122 or 0x70 or 0x27;
 
-    /// <summary>The process id the running game wrote, or null when it can't be read.</summary>
+    /// <summary>
+    /// The process id the running game wrote, or null when it can't be read. A game that has just taken the
+    /// lock writes its id a moment later: a start refused in that moment waits up to a tenth of a second for it.
+    /// </summary>
     static int? RunningPid(string dir)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (ReadPid(Path.Combine(dir, PidFileName)) is { } pid) return pid;
+            if (attempt == PidAttempts) return null;
+            Thread.Sleep(PidRetryMs);
+        }
+    }
+
+    const int PidAttempts = 20, PidRetryMs = 5;
+
+    static int? ReadPid(string path)
     {
         try
         {
-            var text = File.ReadAllText(Path.Combine(dir, PidFileName)).Trim();
+            var text = File.ReadAllText(path).Trim();
             return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0 ? pid : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -61,6 +61,18 @@ public sealed record DailyClimb(DateOnly Day, ulong Seed, DateTimeOffset EndsAt)
         return at > 0 && ParseKey(id[(at + 1)..]) is { } day ? (id[..at], day) : (id, null);
     }
 
-    /// <summary>A fresh seed from the system's cryptographic source.</summary>
-    public static ulong DrawSeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+    /// <summary>
+    /// A fresh seed from the system's cryptographic source: the random bits of a new GUID, which the runtime
+    /// draws from that source itself. The runtime's RandomNumberGenerator would go through OpenSSL, whose start
+    /// (5 to 50 ms) the embedded service's first draw of a day would cost the main thread's frame.
+    /// </summary>
+    public static ulong DrawSeed()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        // A version-4 GUID keeps its version in the top half of byte 7 and its variant in the top of byte 8:
+        // bytes 0 to 6 and byte 9 are all drawn.
+        ulong drawn = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes) & 0x00FF_FFFF_FFFF_FFFFUL;
+        return drawn | (ulong)bytes[9] << 56;
+    }
 }

@@ -26,6 +26,22 @@ public sealed class DailySeedTests
     }
 
     [Fact]
+    public void Drawn_seeds_use_all_64_bits()
+    {
+        // Over 256 draws every bit is set in some seed and clear in another (a fixed bit fails with certainty,
+        // a random one by chance with odds of 2^-255).
+        ulong any = 0, all = ulong.MaxValue;
+        for (int i = 0; i < 256; i++)
+        {
+            var seed = DailyClimb.DrawSeed();
+            any |= seed;
+            all &= seed;
+        }
+        Assert.Equal(ulong.MaxValue, any);
+        Assert.Equal(0UL, all);
+    }
+
+    [Fact]
     public void A_cloud_made_before_the_daily_table_gets_it_on_open_and_keeps_its_data()
     {
         using var dir = new TempDir();

@@ -47,10 +47,21 @@ public sealed class ChildProcess : Process
 
     /// <summary>
     /// For a program that does not watch its parent: a shell that sends it SIGTERM, then SIGKILL, once this
-    /// test host is gone, and ends by itself as soon as the program has ended.
+    /// test host is gone, and ends by itself as soon as the program has ended. Process ids come round again
+    /// quickly on a busy machine, so the shell knows the program by its id and its name together: one that
+    /// ended and whose id another process took since is not the program any more, and is left alone.
     /// </summary>
     public static void EndWithTheHost(Process program)
     {
+        string name;
+        try
+        {
+            name = File.ReadAllText($"/proc/{program.Id}/comm").Trim();
+        }
+        catch (IOException)
+        {
+            return; // ended already
+        }
         var start = new ProcessStartInfo("/bin/sh")
         {
             UseShellExecute = false,
@@ -60,15 +71,19 @@ public sealed class ChildProcess : Process
         };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add("""
+            same() { [ "$(cat "/proc/$2/comm" 2>/dev/null)" = "$3" ]; }
             while kill -0 "$1" 2>/dev/null; do
-              kill -0 "$2" 2>/dev/null || exit 0
+              same "$@" || exit 0
               sleep 1
             done
-            kill -TERM "$2" 2>/dev/null; sleep 2; kill -KILL "$2" 2>/dev/null
+            same "$@" || exit 0
+            kill -TERM "$2" 2>/dev/null; sleep 2
+            same "$@" && kill -KILL "$2" 2>/dev/null
             """);
         start.ArgumentList.Add("host-watch");
         start.ArgumentList.Add(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(program.Id.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(name);
         using var watch = Process.Start(start);
     }
 

@@ -182,9 +182,8 @@ public sealed class GamesCloud : IDisposable
 
     /// <summary>
     /// The day's seed: drawn from the cryptographic source the first time any device sharing this cloud
-    /// asks, and the same for everyone after (the first draw stored wins). A day already drawn is only read:
-    /// the cryptographic source's first use in a process loads and starts OpenSSL (5 to 50 ms), which the
-    /// answer to the title screen's ask would otherwise cost its frame at every start.
+    /// asks, and the same for everyone after (the first draw stored wins). A day already drawn is only read, so
+    /// the title screen's ask, answered on the main thread at every start, writes nothing.
     /// </summary>
     public ulong DailySeed(DateOnly day)
     {

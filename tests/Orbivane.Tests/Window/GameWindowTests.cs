@@ -46,13 +46,9 @@ public sealed class GameWindowTests
         // A display number with no server's socket: the windowing library cannot connect, and the window's
         // library used to go on into its renderer's set-up anyway and die of a segmentation fault.
         int unused = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
-        var env = new Dictionary<string, string>
-        {
-            ["DISPLAY"] = $":{unused}",
-            ["WAYLAND_DISPLAY"] = "",
-            ["HOME"] = WindowTestEnvironment.ChildHome,
-            ["XDG_DATA_HOME"] = Path.Combine(WindowTestEnvironment.ChildHome, ".local", "share"),
-        };
+        var env = WindowTestEnvironment.ChildEnvironment();
+        env["DISPLAY"] = $":{unused}";
+        env["WAYLAND_DISPLAY"] = "";
         var run = WindowTestEnvironment.RunGame(new[] { "--frames", "10", "--data-dir", dir.Path }, env, TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 1 && !run.TimedOut, run.ToString());
         var refusal = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));

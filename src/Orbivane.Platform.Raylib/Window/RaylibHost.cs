@@ -99,24 +99,29 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
 
         // What needs the window but not the engine is done before waiting for it (the engine's build is often
         // still under way when the window is open): the sound device opens on the audio thread meanwhile, and
-        // the icons and the font's texture are set here.
+        // the icons, the font's texture and the renderer's first atlas page are made here.
         var audio = RaylibAudio.Opening();
         RaylibFont? font = null;
+        RaylibRenderer? renderer = null;
         Engine engine;
         try
         {
             if (options.Icons is { } icons) WindowIcons.Set(icons.GetAwaiter().GetResult());
             font = RaylibFont.Load(prepareFont.GetAwaiter().GetResult());
+            renderer = new RaylibRenderer(font) { ShowColliders = options.ShowColliders };
             engine = building.GetAwaiter().GetResult();
         }
         catch
         {
             audio.Dispose();
+            renderer?.Dispose();
             font?.Dispose();
             throw;
         }
         _font = font;
         _engine = engine;
+        _renderer = renderer;
+        _renderer.Attach(engine);
         if (_font.IsBuiltIn) engine.Log.Write(RaylibFont.BuiltInFontLine);
         if (audio.WaitUntilOpen()) _audio = audio;
         else
@@ -126,7 +131,6 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
         }
         _presses = new WindowPresses(engine.Input, reportFocusLoss: options.ReportFocusLoss);
 
-        _renderer = new RaylibRenderer(engine, _font) { ShowColliders = options.ShowColliders };
         _spritesAhead = new SpritesAhead(_renderer);
         _spritesAhead.SceneBuilt(engine, wait: false);
         _sceneBuilt = _ =>
@@ -238,8 +242,9 @@ public sealed class RaylibHost : IDisposable, ILoopSteps
     /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
     void ReportFirstFrame()
     {
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        FirstFrameAfter = DateTime.UtcNow - started;
+        // The picture's time is taken before the process's start is looked up, which costs a moment of its own.
+        var shown = DateTime.UtcNow;
+        FirstFrameAfter = shown - Process.GetCurrentProcess().StartTime.ToUniversalTime();
         // What it drew, so a bare program can be given the same picture to time against.
         _engine.Log.Write($"First frame shown {FirstFrameAfter.TotalMilliseconds:F0} ms after start ({_renderer.LastSpriteCount} sprites, {_renderer.LastUiCount} UI elements)");
     }

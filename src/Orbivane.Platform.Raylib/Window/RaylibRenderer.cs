@@ -19,7 +19,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     static readonly RColor ColliderColor = new(60, 255, 90, 255);
     const int DotSize = 32;
 
-    readonly Engine _engine;
+    Engine? _engine;
     readonly TextDrawer _text;
     readonly List<SpriteTexture> _textures = new();
     readonly SpriteAtlas _atlas = new();
@@ -29,15 +29,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     DrawItem[] _items = new DrawItem[256];
     bool _disposed;
 
-    public RaylibRenderer(Engine engine, RaylibFont font)
+    /// <summary>
+    /// Makes what drawing needs of the window (the first atlas page, the text drawer, the dot): this needs
+    /// no game, so the host makes it while the game is still being built. <see cref="Attach"/> gives it the
+    /// engine to draw before the first frame.
+    /// </summary>
+    public RaylibRenderer(RaylibFont font)
     {
-        _engine = engine;
         _text = new TextDrawer(font);
         _shapesBefore = Raylib.GetShapesTexture();
         _shapesRectBefore = Raylib.GetShapesTextureRectangle();
         Raylib.SetShapesTexture(_atlas.WhitePage, _atlas.WhiteTexel);
         _dot = Load(null, MakeDot(), DotSize, DotSize);
     }
+
+    /// <summary>The engine whose scene and UI the frames draw; given once.</summary>
+    public void Attach(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (_engine is not null) throw new InvalidOperationException("the renderer draws one engine");
+        _engine = engine;
+    }
+
+    Engine Engine => _engine ?? throw new InvalidOperationException("the renderer has no engine to draw yet");
 
     public bool ShowColliders { get; set; }
 
@@ -65,8 +79,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the frame; the caller has begun texture mode on the canvas.</summary>
     public void DrawCanvas()
     {
-        var screen = _engine.Screen;
-        var camera = _engine.MainCamera;
+        var engine = Engine;
+        var screen = engine.Screen;
+        var camera = engine.MainCamera;
         var background = camera is null ? Color.Black : camera.BackgroundColor;
         Raylib.ClearBackground(new RColor(background.R8, background.G8, background.B8, (byte)255));
 
@@ -75,7 +90,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         if (camera is not null && camera.GameObject.ActiveInHierarchy)
         {
-            var view = new View(camera, screen, _engine);
+            var view = new View(camera, screen, engine);
             DrawWorld(view);
             if (FreeSprites is { } free) DrawFree(free, view, screen.Height);
             if (ShowColliders) DrawColliders(view);
@@ -137,8 +152,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void DrawWorld(in View view)
     {
         LastCulledCount = 0;
-        var renderers = _engine.SpriteRenderers;
-        var systems = _engine.ParticleSystems;
+        var renderers = _engine!.SpriteRenderers;
+        var systems = _engine!.ParticleSystems;
         int count = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -173,7 +188,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void DrawSprite(SpriteRenderer renderer, in View view)
     {
         var t = renderer.Transform;
-        var pos = _engine.DrawPosition(t);
+        var pos = _engine!.DrawPosition(t);
         var scale = t.LossyScale;
         DrawSprite(renderer.Sprite!, new Vector2(pos.X, pos.Y), t.Rotation, new Vector2(scale.X, scale.Y), renderer.Color, view);
     }
@@ -285,7 +300,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawColliders(in View view)
     {
-        var bodies = _engine.Physics.World.BodyList;
+        var bodies = _engine!.Physics.World.BodyList;
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
@@ -300,7 +315,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (fixture.Tag is Collider2D owner)
                 {
                     var t = owner.GameObject.Transform;
-                    var drawn = _engine.DrawPosition(t);
+                    var drawn = _engine!.DrawPosition(t);
                     var now = t.Position;
                     shift = new Vector2(drawn.X - now.X, drawn.Y - now.Y);
                 }
@@ -342,7 +357,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawUi(Screen screen)
     {
-        var order = _engine.Ui.CollectDrawOrder();
+        var order = _engine!.Ui.CollectDrawOrder();
         float height = screen.Height;
         for (int i = 0; i < order.Count; i++)
         {
@@ -354,7 +369,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (obj.GetComponent<Text>() is { } text && text.Length > 0) _text.Draw(text, r, height, rect.DrawScale);
         }
         // The keyboard's focus ring, over everything, only once a key has moved it.
-        if (_engine.Ui.Focused is { } focused)
+        if (_engine!.Ui.Focused is { } focused)
         {
             var f = focused.WorldRect;
             var ring = new Rectangle(f.X - 5f, height - f.YMax - 5f, f.Width + 10f, f.Height + 10f);
@@ -371,7 +386,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (obj.GetComponent<Button>() is not { } button) return 1f;
         if (!button.Interactable) return 0.55f;
-        var input = _engine.Input;
+        var input = _engine!.Input;
         if (input.Held && r.Contains(input.HeldPoint)) return 0.78f;
         if (input.HoverPoint is { } hover && r.Contains(hover)) return 1.18f;
         return 1f;

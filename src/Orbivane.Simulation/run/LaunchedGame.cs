@@ -34,10 +34,13 @@ public sealed class LaunchedGame : IDisposable
     public LaunchedGame(RunPlan plan, TextWriter stdout, TextWriter? stderr = null, bool collectAtSceneLoad = true)
     {
         Plan = plan;
+        // Filled while the game is built, so that no frame of flight grows the runtime's table of type checks.
+        var typeChecks = TypeCheckCache.FillInBackground();
         try
         {
             _cloud = Open(plan, stdout, stderr, out var dataDir);
             Build(plan, dataDir, collectAtSceneLoad);
+            typeChecks.Wait();
         }
         catch
         {

@@ -17,12 +17,10 @@ public sealed partial class SoakTests
     public void A_short_soak_restarts_many_times_with_flat_objects_and_heap_and_no_gen2_collection_in_flight()
     {
         using var dir = new TempDir();
-        // Compiled fully at once, as this project's own tests are (see its project file): with tiered
-        // compilation, a soak on a heavily loaded machine now and then counts one flight frame of 24,624 B in
-        // its first runs (about 1 soak in 12), which it never does with tiering off.
+        // Started as the game is, with tiered compilation.
         var run = WindowTestEnvironment.RunGame(
             ["--soak", "100000", "--seed", "3", "--data-dir", dir.File("data"), "--cloud-dir", dir.File("cloud"), "--service-latency", "0"],
-            new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" }, TimeSpan.FromSeconds(60));
+            new Dictionary<string, string>(), TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, run.ToString());
         var output = run.Stdout;
 

@@ -10,7 +10,9 @@ namespace Orbivane.Platform;
 /// <remarks>
 /// <para>A request takes effect on the cloud database when its result is delivered, and only if it
 /// succeeds; a failed request changes nothing. Without a cloud database the service is unreachable
-/// and every request fails with a time-out.</para>
+/// and every request fails with a time-out. A score report that would succeed is delivered once the
+/// latency is over and the store holds every value written before it was made (see
+/// <see cref="ReportScore"/>).</para>
 /// <para>Every start begins signed out. A silent sign-in succeeds when the service is reachable and
 /// the player has not signed out on this device; a sign-out is remembered in the device's data
 /// folder until the next sign-in by hand.</para>
@@ -32,6 +34,10 @@ public sealed class GamesService
     readonly GamesOutbox? _outbox;
     bool _flushing;
     bool _sendingVerified, _verifiedRetryDue;
+    readonly bool _waitForStore;
+
+    /// <summary>The longest a headless report waits for the store (<see cref="GamesServiceOptions.WaitForStore"/>); it goes out after that all the same.</summary>
+    public static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(10);
 
     /// <summary>The embedded service on a cloud database (null: unreachable).</summary>
     public GamesService(Engine engine, GamesCloud? cloud, GamesServiceOptions options)
@@ -49,6 +55,7 @@ public sealed class GamesService
         Player = backend?.Player ?? CheckedPlayer(options);
         LatencySeconds = options.LatencySeconds;
         FaultRate = options.FaultRate;
+        _waitForStore = options.WaitForStore;
         _faults = new Rng(options.FaultSeed);
         // Report keys: unique to this start of the game (a fresh random prefix), counted within it. They only
         // keep a report from counting twice, so the process's own random source (seeded by the system) is enough:
@@ -198,12 +205,16 @@ public sealed class GamesService
 
     // ------------------------------------------------------------------ leaderboards
 
-    /// <summary>Reports a value to a board (the board keeps the player's best); needs a signed-in player.</summary>
+    /// <summary>
+    /// Reports a value to a board (the board keeps the player's best); needs a signed-in player. It goes out
+    /// once the store holds what the game wrote before it (<see cref="GamesServiceOptions.WaitForStore"/>).
+    /// </summary>
     public void ReportScore(string board, long value, Action<bool>? done = null)
     {
         var fault = Draw();
         // One key per report, kept across its retries, so a retry after a time-out counts once.
         var key = _reportPrefix + "-" + (++_reportSequence).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var stored = StoredSoFar();
         Deliver($"report {value} to {board}", fault, b =>
         {
             if (!IsSignedIn) return Task.FromResult(GamesStatus.AuthenticationError);
@@ -220,7 +231,25 @@ public sealed class GamesService
                 SendVerified();
             }
             done?.Invoke(status == GamesStatus.Success);
-        });
+        }, stored);
+    }
+
+    /// <summary>
+    /// Whether the store holds every value written until now: a score goes out only then (the best it may carry
+    /// is among them), so a game killed in between never leaves the cloud ahead of the device. Headless, the
+    /// answer waits for the store's writer (<see cref="StoreWait"/> at most, then yes all the same).
+    /// </summary>
+    Func<bool> StoredSoFar()
+    {
+        var prefs = _engine.Prefs;
+        long written = prefs.HandOffs;
+        // A report that is refused (signed out) takes nothing anywhere, so it need not wait.
+        if (!_waitForStore) return () => !IsSignedIn || prefs.HasStored(written);
+        return () =>
+        {
+            if (IsSignedIn && !prefs.WaitUntilStored(written, StoreWait)) Debug($"the store has not saved what a report waits for in {StoreWait.TotalSeconds:F0} s; it goes out all the same");
+            return true;
+        };
     }
 
     // ------------------------------------------------------------------ verified reports
@@ -483,15 +512,26 @@ public sealed class GamesService
     /// service works there and then, on the main thread; a server's request runs on a background
     /// task, and its answer is queued back to the main thread.
     /// </summary>
-    void Deliver(string what, GamesStatus fault, Func<IGamesBackend, Task<GamesStatus>> work, Action<GamesStatus> done)
+    /// <param name="ready">
+    /// When given, a request that would reach the backend is held, a frame at a time, until it says yes (see
+    /// <see cref="ReportScore"/>); its fault was drawn when it was made, so holding it changes no draw.
+    /// </param>
+    void Deliver(string what, GamesStatus fault, Func<IGamesBackend, Task<GamesStatus>> work, Action<GamesStatus> done, Func<bool>? ready = null)
     {
-        _engine.Schedule(LatencySeconds, () =>
+        _engine.Schedule(LatencySeconds, Attempt);
+
+        void Attempt()
         {
             GamesStatus status = fault;
             if (status == GamesStatus.Success && (!Reachable || _backend is null)) status = GamesStatus.TimeOut;
             if (status != GamesStatus.Success)
             {
                 Finish(what, status, done);
+                return;
+            }
+            if (ready is not null && !ready())
+            {
+                _engine.Schedule(0, Attempt);
                 return;
             }
             var backend = _backend!;
@@ -514,7 +554,7 @@ public sealed class GamesService
                 lock (_underway) _underway.Remove(answered!);
             }, TaskScheduler.Default);
             lock (_underway) if (!answered.IsCompleted) _underway.Add(answered);
-        });
+        }
     }
 
     /// <summary>

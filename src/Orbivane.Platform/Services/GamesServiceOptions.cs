@@ -17,6 +17,15 @@ public sealed record GamesServiceOptions
     /// <summary>Seed of the fault draws, kept apart from the game's own random draws.</summary>
     public ulong FaultSeed { get; init; } = 0xFA017UL;
 
+    /// <summary>
+    /// How a score report waits for the store to hold what was written before it (see
+    /// <see cref="GamesService.ReportScore"/>). True, for headless runs and tests, whose frames take no real
+    /// time: the main thread waits for the store's writer (<see cref="GamesService.StoreWait"/> at most), so the
+    /// report lands on the frame it always does. False, for a window: the report is held a frame at a time
+    /// instead, and no frame waits on the disk.
+    /// </summary>
+    public bool WaitForStore { get; init; } = true;
+
     /// <summary>This device's data folder, where a sign-out is remembered; null keeps it in memory.</summary>
     public string? DeviceDir { get; init; }
 

@@ -137,6 +137,35 @@ public sealed class PlayerPrefs : IDisposable
         get { lock (_gate) return _handedTurn; }
     }
 
+    /// <summary>
+    /// Whether every hand-off up to <paramref name="handOffs"/> (a past <see cref="HandOffs"/>) is on disk, or
+    /// waiting for it would not help: the writer's last commit failed, or the store is closed. For what may
+    /// only leave the device once the store holds it (a score sent to the cloud); never waits.
+    /// </summary>
+    public bool HasStored(long handOffs)
+    {
+        lock (_gate) return _committedTurn >= handOffs || _pendingCount > 0 || _stopping;
+    }
+
+    /// <summary>
+    /// Waits until <see cref="HasStored"/> says yes for <paramref name="handOffs"/>, or <paramref name="timeout"/>
+    /// has passed; true when it does. For headless runs and tests, whose frames take no real time.
+    /// </summary>
+    public bool WaitUntilStored(long handOffs, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (!(_committedTurn >= handOffs || _pendingCount > 0 || _stopping))
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
     /// <summary>Values written but not yet on disk because the writer's last commit failed.</summary>
     public int PendingCount
     {

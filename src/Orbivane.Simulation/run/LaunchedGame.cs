@@ -173,6 +173,8 @@ public sealed class LaunchedGame : IDisposable
             // Faults draw from their own source, so they never change the game's draws.
             FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
             DeviceDir = dataDir,
+            // A window's frames never wait on the disk; headless frames take no real time, so they keep pace with the store.
+            WaitForStore = options.Headless,
         });
         var ads = new AdService(Engine, new AdServiceOptions
         {

@@ -85,6 +85,77 @@ public sealed class GamesServiceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// Another program holds the store's write lock while a new best is written and reported: the report
+    /// reaches the cloud only once the best is in the store's file. A window holds it a frame at a time and
+    /// never waits; headless, the frame waits for the writer.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_score_reaches_the_cloud_only_once_the_store_holds_the_best_written_before_it(bool waitForStore)
+    {
+        using var fx = new EngineFixture();
+        using var dir = new TempDir();
+        using var cloud = GamesCloud.Open(dir.Path, fx.Log);
+        var games = new GamesService(fx.Engine, cloud, new GamesServiceOptions { Player = "alice", LatencySeconds = 0, WaitForStore = waitForStore });
+        games.SignInSilently(_ => { });
+        fx.Host.Step();
+        Assert.True(games.IsSignedIn);
+
+        using var other = Store.StoreFiles.Connect(fx.Prefs.Path);
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE"; cmd.ExecuteNonQuery(); }
+        fx.Prefs.SetInt("BestScore", 42);
+        object? onDiskWhenReported = null;
+        bool? reported = null;
+        games.ReportScore("board", 42, ok =>
+        {
+            reported = ok;
+            using var reader = Store.StoreFiles.Connect(fx.Prefs.Path, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly);
+            onDiskWhenReported = Store.StoreFiles.Scalar(reader, "SELECT value FROM prefs WHERE key = 'BestScore'");
+        });
+
+        void Release()
+        {
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "ROLLBACK";
+            cmd.ExecuteNonQuery();
+        }
+        if (waitForStore)
+        {
+            // The lock goes a moment into the frame that delivers the report, which waits for the writer.
+            var release = new Thread(() => { Thread.Sleep(300); Release(); });
+            release.Start();
+            fx.Host.Step();
+            release.Join();
+        }
+        else
+        {
+            var slowest = TimeSpan.Zero;
+            for (int i = 0; i < 30; i++)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                fx.Host.Step();
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (took > slowest) slowest = took;
+                Thread.Sleep(10);
+            }
+            Assert.Null(reported);
+            Assert.Null(cloud.BestOf("board", "alice"));
+            Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
+            Release();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (reported is null && DateTime.UtcNow < deadline)
+            {
+                fx.Host.Step();
+                Thread.Sleep(5);
+            }
+        }
+        Assert.True(reported);
+        Assert.Equal(42L, onDiskWhenReported);
+        Assert.Equal(42, cloud.BestOf("board", "alice"));
+    }
+
     [Fact]
     public void A_cloud_file_that_is_not_a_database_is_moved_aside_and_a_fresh_one_started()
     {

@@ -34,10 +34,9 @@ public sealed class GamesService
     readonly GamesOutbox? _outbox;
     bool _flushing;
     bool _sendingVerified, _verifiedRetryDue;
-    readonly bool _waitForStore;
-
-    /// <summary>The longest a headless report waits for the store (<see cref="GamesServiceOptions.WaitForStore"/>); it goes out after that all the same.</summary>
-    public static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(10);
+    readonly TimeSpan _storeWait;
+    // The store did not catch up with a report within the wait: reports are held without waiting until it has.
+    bool _storeBehind;
 
     /// <summary>The embedded service on a cloud database (null: unreachable).</summary>
     public GamesService(Engine engine, GamesCloud? cloud, GamesServiceOptions options)
@@ -55,7 +54,7 @@ public sealed class GamesService
         Player = backend?.Player ?? CheckedPlayer(options);
         LatencySeconds = options.LatencySeconds;
         FaultRate = options.FaultRate;
-        _waitForStore = options.WaitForStore;
+        _storeWait = options.StoreWait < TimeSpan.Zero ? TimeSpan.Zero : options.StoreWait;
         _faults = new Rng(options.FaultSeed);
         // Report keys: unique to this start of the game (a fresh random prefix), counted within it. They only
         // keep a report from counting twice, so the process's own random source (seeded by the system) is enough:
@@ -207,7 +206,7 @@ public sealed class GamesService
 
     /// <summary>
     /// Reports a value to a board (the board keeps the player's best); needs a signed-in player. It goes out
-    /// once the store holds what the game wrote before it (<see cref="GamesServiceOptions.WaitForStore"/>).
+    /// once the store holds what the game wrote before it (<see cref="GamesServiceOptions.StoreWait"/>).
     /// </summary>
     public void ReportScore(string board, long value, Action<bool>? done = null)
     {
@@ -236,19 +235,27 @@ public sealed class GamesService
 
     /// <summary>
     /// Whether the store holds every value written until now: a score goes out only then (the best it may carry
-    /// is among them), so a game killed in between never leaves the cloud ahead of the device. Headless, the
-    /// answer waits for the store's writer (<see cref="StoreWait"/> at most, then yes all the same).
+    /// is among them), so a game killed in between never leaves the cloud ahead of the device. The frame that asks
+    /// may wait for the store's writer (<see cref="GamesServiceOptions.StoreWait"/>); otherwise the report is held.
     /// </summary>
     Func<bool> StoredSoFar()
     {
         var prefs = _engine.Prefs;
         long written = prefs.HandOffs;
-        // A report that is refused (signed out) takes nothing anywhere, so it need not wait.
-        if (!_waitForStore) return () => !IsSignedIn || prefs.HasStored(written);
         return () =>
         {
-            if (IsSignedIn && !prefs.WaitUntilStored(written, StoreWait)) Debug($"the store has not saved what a report waits for in {StoreWait.TotalSeconds:F0} s; it goes out all the same");
-            return true;
+            // A report that is refused (signed out) takes nothing anywhere, so it need not wait.
+            if (!IsSignedIn) return true;
+            if (prefs.HasStored(written))
+            {
+                _storeBehind = false;
+                return true;
+            }
+            if (_storeWait == TimeSpan.Zero || _storeBehind) return false;
+            if (prefs.WaitUntilStored(written, _storeWait)) return true;
+            _storeBehind = true;
+            Debug($"the store has not saved what a report waits for in {_storeWait.TotalMilliseconds:F0} ms; reports are held until it has");
+            return false;
         };
     }
 

@@ -174,7 +174,7 @@ public sealed class LaunchedGame : IDisposable
             FaultSeed = (Seed ?? (ulong)Random.Shared.NextInt64()) ^ 0xFA0175EEDUL,
             DeviceDir = dataDir,
             // A window's frames never wait on the disk; headless frames take no real time, so they keep pace with the store.
-            WaitForStore = options.Headless,
+            StoreWait = options.Headless ? GamesServiceOptions.DefaultStoreWait : TimeSpan.Zero,
         });
         var ads = new AdService(Engine, new AdServiceOptions
         {

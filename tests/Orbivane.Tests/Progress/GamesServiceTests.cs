@@ -88,17 +88,22 @@ public sealed class GamesServiceTests
     /// <summary>
     /// Another program holds the store's write lock while a new best is written and reported: the report
     /// reaches the cloud only once the best is in the store's file. A window holds it a frame at a time and
-    /// never waits; headless, the frame waits for the writer.
+    /// never waits; headless, the frame waits for the writer, and a store still behind after the wait is
+    /// held for without waiting again.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_score_reaches_the_cloud_only_once_the_store_holds_the_best_written_before_it(bool waitForStore)
+    [InlineData(0, false)]      // a window
+    [InlineData(5000, true)]    // headless: the lock goes while the frame waits
+    [InlineData(100, false)]    // headless: the lock outlasts the wait
+    public void A_score_reaches_the_cloud_only_once_the_store_holds_the_best_written_before_it(int storeWaitMs, bool releasedWhileWaiting)
     {
         using var fx = new EngineFixture();
         using var dir = new TempDir();
         using var cloud = GamesCloud.Open(dir.Path, fx.Log);
-        var games = new GamesService(fx.Engine, cloud, new GamesServiceOptions { Player = "alice", LatencySeconds = 0, WaitForStore = waitForStore });
+        var games = new GamesService(fx.Engine, cloud, new GamesServiceOptions
+        {
+            Player = "alice", LatencySeconds = 0, StoreWait = TimeSpan.FromMilliseconds(storeWaitMs),
+        });
         games.SignInSilently(_ => { });
         fx.Host.Step();
         Assert.True(games.IsSignedIn);
@@ -121,9 +126,8 @@ public sealed class GamesServiceTests
             cmd.CommandText = "ROLLBACK";
             cmd.ExecuteNonQuery();
         }
-        if (waitForStore)
+        if (releasedWhileWaiting)
         {
-            // The lock goes a moment into the frame that delivers the report, which waits for the writer.
             var release = new Thread(() => { Thread.Sleep(300); Release(); });
             release.Start();
             fx.Host.Step();
@@ -131,6 +135,8 @@ public sealed class GamesServiceTests
         }
         else
         {
+            // The frame that delivers may wait once; no frame after it waits.
+            fx.Host.Step();
             var slowest = TimeSpan.Zero;
             for (int i = 0; i < 30; i++)
             {
@@ -142,7 +148,7 @@ public sealed class GamesServiceTests
             }
             Assert.Null(reported);
             Assert.Null(cloud.BestOf("board", "alice"));
-            Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
+            Assert.True(slowest < TimeSpan.FromMilliseconds(50), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
             Release();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (reported is null && DateTime.UtcNow < deadline)

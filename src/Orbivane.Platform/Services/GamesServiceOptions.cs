@@ -18,7 +18,7 @@ public sealed record GamesServiceOptions
     public ulong FaultSeed { get; init; } = 0xFA017UL;
 
     /// <summary>How long a headless report waits at most for the store (<see cref="StoreWait"/>): far more than a commit takes.</summary>
-    public static readonly TimeSpan DefaultStoreWait = TimeSpan.FromMilliseconds(100);
+    public static readonly TimeSpan DefaultStoreWait = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// How long the frame that delivers a score report may wait for the store to hold what was written before

@@ -73,6 +73,8 @@ public sealed class FrameTimeUnderFaultTests(ITestOutputHelper output)
         Assert.True(gameOversDuringFault >= 1, "no game over during the fault");
         Assert.Equal(shown, held);
         Assert.True(p99 < BudgetMs, $"p99 frame time {p99:F1} ms during the fault");
+        // One frame that waited out the fault is too few to move the 99th percentile, but not the longest.
+        Assert.True(max < FaultLasts.TotalMilliseconds / 2, $"a frame took {max:F0} ms: it waited on the disk");
     }
 
     static int CountGameOvers(LaunchedGame launched) => launched.Session.Runs;

@@ -94,7 +94,7 @@ public sealed class GamesServiceTests
     [Theory]
     [InlineData(0, false)]      // a window
     [InlineData(5000, true)]    // headless: the lock goes while the frame waits
-    [InlineData(100, false)]    // headless: the lock outlasts the wait
+    [InlineData(400, false)]    // headless: the lock outlasts the wait
     public void A_score_reaches_the_cloud_only_once_the_store_holds_the_best_written_before_it(int storeWaitMs, bool releasedWhileWaiting)
     {
         using var fx = new EngineFixture();
@@ -135,7 +135,8 @@ public sealed class GamesServiceTests
         }
         else
         {
-            // The frame that delivers may wait once; no frame after it waits.
+            // The frame that delivers may wait once; no frame after it waits (one that did would take the whole
+            // wait, or the lock's time without one; a loaded machine stalls a frame for far less).
             fx.Host.Step();
             var slowest = TimeSpan.Zero;
             for (int i = 0; i < 30; i++)
@@ -148,7 +149,7 @@ public sealed class GamesServiceTests
             }
             Assert.Null(reported);
             Assert.Null(cloud.BestOf("board", "alice"));
-            Assert.True(slowest < TimeSpan.FromMilliseconds(50), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
+            Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
             Release();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (reported is null && DateTime.UtcNow < deadline)

@@ -144,19 +144,25 @@ public sealed class PlayerPrefs : IDisposable
     /// </summary>
     public bool HasStored(long handOffs)
     {
-        lock (_gate) return _committedTurn >= handOffs || _pendingCount > 0 || _stopping;
+        lock (_gate) return IsStored(handOffs, orHopeless: true);
     }
 
     /// <summary>
     /// Waits until <see cref="HasStored"/> says yes for <paramref name="handOffs"/>, or <paramref name="timeout"/>
     /// has passed; true when it does. For headless runs and tests, whose frames take no real time.
     /// </summary>
-    public bool WaitUntilStored(long handOffs, TimeSpan timeout)
+    public bool WaitUntilStored(long handOffs, TimeSpan timeout) => WaitUntil(handOffs, orHopeless: true, timeout);
+
+    /// <summary>Under <see cref="_gate"/>: hand-off <paramref name="handOffs"/> is committed, or (<paramref name="orHopeless"/>) waiting for it would not help.</summary>
+    bool IsStored(long handOffs, bool orHopeless) =>
+        _committedTurn >= handOffs || (orHopeless && (_pendingCount > 0 || _stopping));
+
+    bool WaitUntil(long handOffs, bool orHopeless, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (!(_committedTurn >= handOffs || _pendingCount > 0 || _stopping))
+            while (!IsStored(handOffs, orHopeless))
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -332,21 +338,7 @@ public sealed class PlayerPrefs : IDisposable
     /// Waits until every write made so far is on disk, or <paramref name="timeout"/> has passed; true
     /// when it is. For tools and tests: the game never waits on the writer.
     /// </summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        lock (_gate)
-        {
-            var turn = _handedTurn;
-            while (_committedTurn < turn)
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(_gate, left);
-            }
-            return true;
-        }
-    }
+    public bool Flush(TimeSpan timeout) => WaitUntil(HandOffs, orHopeless: false, timeout);
 
     public void Dispose()
     {

@@ -78,24 +78,4 @@ public sealed class FrameTimeUnderFaultTests(ITestOutputHelper output)
     }
 
     static int CountGameOvers(LaunchedGame launched) => launched.Session.Runs;
-
-    /// <summary>Another program's connection holding the database's write lock until disposed.</summary>
-    sealed class SqliteHold : IDisposable
-    {
-        readonly Microsoft.Data.Sqlite.SqliteConnection _c;
-
-        public SqliteHold(string path)
-        {
-            _c = StoreFiles.Connect(path);
-            using var cmd = _c.CreateCommand();
-            cmd.CommandText = "BEGIN IMMEDIATE";
-            cmd.ExecuteNonQuery();
-        }
-
-        public void Dispose()
-        {
-            using (var cmd = _c.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
-            _c.Dispose();
-        }
-    }
 }

@@ -108,8 +108,7 @@ public sealed class GamesServiceTests
         fx.Host.Step();
         Assert.True(games.IsSignedIn);
 
-        using var other = Store.StoreFiles.Connect(fx.Prefs.Path);
-        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE"; cmd.ExecuteNonQuery(); }
+        using var hold = new Store.SqliteHold(fx.Prefs.Path);
         fx.Prefs.SetInt("BestScore", 42);
         object? onDiskWhenReported = null;
         bool? reported = null;
@@ -119,16 +118,9 @@ public sealed class GamesServiceTests
             using var reader = Store.StoreFiles.Connect(fx.Prefs.Path, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly);
             onDiskWhenReported = Store.StoreFiles.Scalar(reader, "SELECT value FROM prefs WHERE key = 'BestScore'");
         });
-
-        void Release()
-        {
-            using var cmd = other.CreateCommand();
-            cmd.CommandText = "ROLLBACK";
-            cmd.ExecuteNonQuery();
-        }
         if (releasedWhileWaiting)
         {
-            var release = new Thread(() => { Thread.Sleep(300); Release(); });
+            var release = new Thread(() => { Thread.Sleep(300); hold.Release(); });
             release.Start();
             fx.Host.Step();
             release.Join();
@@ -150,7 +142,7 @@ public sealed class GamesServiceTests
             Assert.Null(reported);
             Assert.Null(cloud.BestOf("board", "alice"));
             Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame waited {slowest.TotalMilliseconds:F0} ms");
-            Release();
+            hold.Release();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (reported is null && DateTime.UtcNow < deadline)
             {

@@ -65,3 +65,29 @@ public static class StoreFiles
             .Order(StringComparer.Ordinal)
             .ToArray();
 }
+
+/// <summary>Another program's connection holding a database's write lock until released (or disposed).</summary>
+public sealed class SqliteHold : IDisposable
+{
+    readonly SqliteConnection _c;
+    bool _released;
+
+    public SqliteHold(string path)
+    {
+        _c = StoreFiles.Connect(path);
+        using var cmd = _c.CreateCommand();
+        cmd.CommandText = "BEGIN IMMEDIATE";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Gives the lock up (once; from any one thread at a time).</summary>
+    public void Release()
+    {
+        if (_released) return;
+        _released = true;
+        using (var cmd = _c.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
+        _c.Dispose();
+    }
+
+    public void Dispose() => Release();
+}

@@ -142,8 +142,7 @@ public sealed class StoreFaultTests
         prefs.SetInt("BestScore", 1);
         Assert.True(prefs.Flush(Patience));
 
-        using var other = StoreFiles.Connect(prefs.Path);
-        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE"; cmd.ExecuteNonQuery(); }
+        using var hold = new SqliteHold(prefs.Path);
         var held = Stopwatch.StartNew();
         var slowest = TimeSpan.Zero;
         int frame = 0;
@@ -163,10 +162,11 @@ public sealed class StoreFaultTests
             Thread.Sleep(16);
         }
         Assert.False(prefs.Flush(TimeSpan.Zero), "nothing can be committed while the lock is held");
-        using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
+        hold.Release();
 
         Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a write waited {slowest.TotalMilliseconds:F0} ms");
         Assert.True(prefs.Flush(Patience));
+        using var other = StoreFiles.Connect(prefs.Path);
         Assert.Equal((long)frame, StoreFiles.Scalar(other, "SELECT value FROM prefs WHERE key = 'BestScore'"));
         Assert.Equal((long)frame, StoreFiles.Scalar(other, "SELECT value FROM prefs WHERE key = 'tokens'"));
         Assert.Equal((long)BitConverter.SingleToInt32Bits(frame / 10f), StoreFiles.Scalar(other, "SELECT value FROM prefs WHERE key = 'exp'"));

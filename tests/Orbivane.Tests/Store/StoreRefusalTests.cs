@@ -98,8 +98,7 @@ public sealed class StoreRefusalTests : IDisposable
         Assert.True(prefs.Flush(TimeSpan.FromSeconds(20)));
 
         // With the database locked, a write that reached the writer could not be committed.
-        using var other = StoreFiles.Connect(prefs.Path);
-        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE"; cmd.ExecuteNonQuery(); }
+        using var hold = new SqliteHold(prefs.Path);
         prefs.SetInt("BestScore", 10);
         prefs.SetFloat("volume", 0.5f);
         using (prefs.Batch()) prefs.SetInt("BestScore", 10);
@@ -107,7 +106,7 @@ public sealed class StoreRefusalTests : IDisposable
 
         prefs.SetInt("BestScore", 11);
         Assert.False(prefs.Flush(TimeSpan.FromMilliseconds(50)), "a changed one must be");
-        using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
+        hold.Release();
         Assert.True(prefs.Flush(TimeSpan.FromSeconds(20)));
     }
 

@@ -237,7 +237,10 @@ public static class WindowTestEnvironment
     /// <summary>
     /// Starts an Xvfb on a display number it picks itself (-displayfd): the server takes the first free
     /// number under its own lock, so tests and other test runs starting servers at the same moment never
-    /// end up on one display. It writes the number once it accepts clients.
+    /// end up on one display. It writes the number once it accepts clients. It never resets (-noreset): by
+    /// default an X server starts over each time its last client leaves, and a client that connects while
+    /// it does (a test's next game, right after the last one or after an xdotool call) cannot open the
+    /// display. On a loaded machine that was 10 of 900 connections made just after another client left.
     /// </summary>
     static (Process? server, int number, string error) StartXvfb(string path)
     {
@@ -247,7 +250,7 @@ public static class WindowTestEnvironment
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "3840x2160x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
         var errors = new StringBuilder();
         var number = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         Process process;
